@@ -1,0 +1,10 @@
+namespace Launcher;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Launcher");
+        return 0;
+    }
+}

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project. Ends with one line: "N passed, N failed".
+# Installs what a fresh Debian machine lacks (Xvfb for the window tests, a CJK font) and says so.
+set -uo pipefail
+cd "$(dirname "$0")"
+source ./tools/env.sh
+ensure_desktop_deps
+
+# The suite runs under a non-English culture (comma decimal separator) on purpose:
+# tests that format numbers pin their own culture, everything else must not depend on it.
+export LANG="${TEST_LANG:-de_DE.UTF-8}" LC_ALL="${TEST_LANG:-de_DE.UTF-8}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The test runner's own summary stays in English so it can be counted.
+export DOTNET_CLI_UI_LANGUAGE=en VSLANG=1033
+
+echo "== build"
+if ! dotnet build Launcher.slnx -c Debug -nologo -v quiet; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+log=$(mktemp)
+echo "== tests (culture $LANG)"
+with_display dotnet test Launcher.slnx -c Debug --no-build -nologo -v quiet "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+passed=$(grep -Eo 'Passed: *[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc)
+failed=$(grep -Eo 'Failed: *[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc)
+passed=${passed:-0}; failed=${failed:-0}
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+rm -f "$log"
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]

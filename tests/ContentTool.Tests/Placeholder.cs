@@ -1,0 +1,1 @@
+public class PlaceholderTests { [Fact] public void Builds() { } }

@@ -1,0 +1,33 @@
+# Shared by run.sh, test.sh and .ci/run: installs what a fresh Debian machine lacks.
+
+apt_install() {
+  local missing=("$@")
+  echo "installing: ${missing[*]} (needed for the window and its fonts)"
+  local sudo=""
+  [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null && sudo="sudo"
+  $sudo apt-get update -qq >/dev/null 2>&1 || true
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null 2>&1 \
+    || echo "warning: could not install ${missing[*]}"
+}
+
+ensure_desktop_deps() {
+  local need=()
+  if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null; then need+=(xvfb xauth); fi
+  if ! command -v fc-match >/dev/null || ! fc-list ':lang=zh-cn' 2>/dev/null | grep -q .; then need+=(fonts-noto-cjk fontconfig); fi
+  command -v bc >/dev/null || need+=(bc)
+  if [ ${#need[@]} -gt 0 ]; then apt_install "${need[@]}"; fi
+}
+
+# Runs a command with a display: the real one when there is one, else a private Xvfb.
+with_display() {
+  if [ -n "${DISPLAY:-}" ] || ! command -v Xvfb >/dev/null; then "$@"; return; fi
+  local num=$((90 + RANDOM % 400))
+  Xvfb ":$num" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  local xpid=$!
+  sleep 0.5
+  DISPLAY=":$num" "$@"
+  local rc=$?
+  kill "$xpid" 2>/dev/null
+  wait "$xpid" 2>/dev/null
+  return $rc
+}
