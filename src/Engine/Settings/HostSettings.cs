@@ -1,0 +1,28 @@
+namespace Engine.Settings;
+
+/// <summary>Typed host options, bound from the "Host" section of the settings.</summary>
+public sealed class HostSettings
+{
+    /// <summary>Platform identifier name, see <see cref="Platform.AppPlatform"/>.</summary>
+    public string Platform { get; set; } = "LinuxDesktop";
+    public string? PersistentDataPath { get; set; }
+    public string? TemporaryCachePath { get; set; }
+    /// <summary>Read-only packaged content folder (a zip stands in for the Android app package).</summary>
+    public string? PackagedContentPath { get; set; }
+    public string? DataPath { get; set; }
+    public string AppVersion { get; set; } = "1.0.0";
+    /// <summary>None, CarrierData or LocalNetwork.</summary>
+    public string Reachability { get; set; } = "LocalNetwork";
+    /// <summary>Preferences file; by default beside the persistent data folder, never inside it.</summary>
+    public string? PrefsPath { get; set; }
+    public double ConnectTimeoutSeconds { get; set; } = 10;
+    /// <summary>A transfer that receives nothing for this long fails.</summary>
+    public double InactivityTimeoutSeconds { get; set; } = 30;
+    public string? FontPath { get; set; }
+    public string? Culture { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Largest uncompressed size of one content archive read into memory.</summary>
+    public long MaxArchiveBytes { get; set; } = 512L * 1024 * 1024;
+}
