@@ -1,0 +1,98 @@
+using Engine.Diagnostics;
+using Engine.Settings;
+using Engine.Storage;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// The application environment: folders, platform identifier, app version, reachability, quit.
+/// </summary>
+/// <remarks>
+/// Folders are absolute, use "/" and carry no trailing separator; the persistent data folder and the
+/// temporary cache folder are distinct and neither lies inside the other. <see cref="Configure"/> refuses
+/// anything else, so the launcher cannot start on folders that would let one clean-up delete the other.
+/// </remarks>
+public static class App
+{
+    private static int s_quitRequested;
+
+    public static string PersistentDataPath { get; private set; } = "";
+    public static string TemporaryCachePath { get; private set; } = "";
+    /// <summary>Read-only packaged content; on Android a location that only web requests can read.</summary>
+    public static string PackagedContentPath { get; private set; } = "";
+    /// <summary>The app's data folder; on Android the path of the app package file.</summary>
+    public static string DataPath { get; private set; } = "";
+    public static AppPlatform Platform { get; set; } = AppPlatform.LinuxDesktop;
+    public static string Version { get; set; } = "1.0.0";
+    public static NetworkReach Reachability { get; set; } = NetworkReach.LocalNetwork;
+    public static LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
+    public static bool QuitRequested => Volatile.Read(ref s_quitRequested) != 0;
+
+    /// <summary>Raised once, on the thread that asked to quit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Asks the frame loop to stop after the current frame; preferences are saved.</summary>
+    public static void Quit()
+    {
+        if (Interlocked.Exchange(ref s_quitRequested, 1) != 0) return;
+        ConsoleLog.Info("quit requested");
+        try { Prefs.Save(); } catch (Exception ex) { ConsoleLog.Warning("preferences not saved at quit: " + ex.Message); }
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Forgets a quit request (tests run several launches in one process).</summary>
+    public static void ResetQuit() => Interlocked.Exchange(ref s_quitRequested, 0);
+
+    /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders.</summary>
+    public static void Configure(HostSettings settings)
+    {
+        var persistent = Normalize(settings.PersistentDataPath, "Host:PersistentDataPath");
+        var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
+        var packaged = Normalize(settings.PackagedContentPath, "Host:PackagedContentPath");
+        var data = string.IsNullOrEmpty(settings.DataPath) ? packaged : Normalize(settings.DataPath, "Host:DataPath");
+        if (!Enum.TryParse<AppPlatform>(settings.Platform, ignoreCase: true, out var platform))
+            throw new ArgumentException($"Host:Platform '{settings.Platform}' is not one of {string.Join(", ", Enum.GetNames<AppPlatform>())}");
+        if (!Enum.TryParse<NetworkReach>(settings.Reachability, ignoreCase: true, out var reach))
+            throw new ArgumentException($"Host:Reachability '{settings.Reachability}' is not one of {string.Join(", ", Enum.GetNames<NetworkReach>())}");
+        SetFolders(persistent, cache, packaged, data);
+        Platform = platform;
+        Reachability = reach;
+        Version = settings.AppVersion;
+    }
+
+    /// <summary>Sets the four folders after the same checks as <see cref="Configure"/>, creating the writable two.</summary>
+    public static void SetFolders(string persistentDataPath, string temporaryCachePath, string packagedContentPath, string? dataPath = null)
+    {
+        var persistent = Normalize(persistentDataPath, "persistent data folder");
+        var cache = Normalize(temporaryCachePath, "temporary cache folder");
+        var packaged = Normalize(packagedContentPath, "packaged content folder");
+        var data = dataPath == null ? packaged : Normalize(dataPath, "data folder");
+        if (string.Equals(persistent, cache, StringComparison.Ordinal))
+            throw new ArgumentException($"the persistent data folder and the temporary cache folder must differ: both are {persistent}");
+        if (IsInside(persistent, cache) || IsInside(cache, persistent))
+            throw new ArgumentException($"the persistent data folder ({persistent}) and the temporary cache folder ({cache}) must not lie inside each other");
+        Directory.CreateDirectory(persistent);
+        Directory.CreateDirectory(cache);
+        PersistentDataPath = persistent;
+        TemporaryCachePath = cache;
+        PackagedContentPath = packaged;
+        DataPath = data;
+    }
+
+    private static bool IsInside(string folder, string maybeParent) =>
+        folder.StartsWith(maybeParent + "/", StringComparison.Ordinal);
+
+    private static string Normalize(string? path, string what)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ArgumentException($"{what} is not set");
+        var p = path.Replace('\\', '/');
+        if (!Path.IsPathFullyQualified(p) && !p.StartsWith('/'))
+            throw new ArgumentException($"{what} must be an absolute path: {path}");
+        p = Path.GetFullPath(p).Replace('\\', '/');
+        while (p.Length > 1 && p.EndsWith('/') && !(p.Length == 3 && p[1] == ':'))
+            p = p[..^1];
+        return p;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine.Platform;
+
+/// <summary>The host's random source; tests replace <see cref="Source"/> with a seeded one.</summary>
+public static class HostRandom
+{
+    public static Random Source { get; set; } = new();
+
+    /// <summary>A value from min to max, both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        // NextDouble never returns 1, so scale over [0, 1] by drawing from one more step than it can reach.
+        double unit = Source.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
+        if (unit > 1) unit = 1;
+        return (float)(min + (max - min) * unit);
+    }
+}
