@@ -1,0 +1,8 @@
+using Engine.Scene;
+
+namespace GameFramework
+{
+    public class AssetBundleManager : Component
+    {
+    }
+}

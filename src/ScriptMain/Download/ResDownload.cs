@@ -1,0 +1,40 @@
+/// <summary>
+/// One content-update run: its state lives here; the version check, the list comparison and the
+/// download and install are the other parts of this class.
+/// </summary>
+public partial class ResDownload
+{
+    private readonly UpdateUILogic m_UILogic;
+    protected string m_stringLocalVersion = "1.0.0.0";
+    protected string m_stringAppVersion = "1.0.0.0";
+    protected string m_stringRemoteVersion = "1.0.0.0";
+    private UpdateStep m_curUpdateStep = UpdateStep.NONE;
+    protected List<ResFileInfo_Main> m_lstNewDownloadFiles = new();
+    protected List<ResFileInfo_Main> m_lstNewUpdateFiles = new();
+    protected ResFileInfo_Main? m_remoteUpdateInfo;
+    protected float m_fDownloadSize;
+    /// <summary>Bytes per megabyte, for the speed and the time left.</summary>
+    protected static float mUnit = 1048576f;
+
+    public ResDownload(UpdateUILogic vUILogic)
+    {
+        m_UILogic = vUILogic;
+    }
+
+    public UpdateStep CurUpdateStep
+    {
+        get => m_curUpdateStep;
+        set => m_curUpdateStep = value;
+    }
+
+    /// <summary>Bytes.</summary>
+    public float TotolDownloadSize { get; set; }
+    /// <summary>Bytes.</summary>
+    public float AlreadyDownloadSize { get; set; }
+    /// <summary>Seconds of host time since start.</summary>
+    protected float DownloadStartTime { get; set; }
+    /// <summary>Megabytes per second.</summary>
+    public float DownloadSpeed { get; set; }
+    /// <summary>Seconds.</summary>
+    public float LeftTime { get; set; }
+}

@@ -1,0 +1,5 @@
+using Engine.Scene;
+
+public class LanguageManager_Main : Component
+{
+}
