@@ -1,0 +1,64 @@
+using Engine.Platform;
+using Engine.Settings;
+
+namespace Engine.Tests.Platform;
+
+[Collection("process-wide state")]
+public class AppTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("app").FullName.Replace('\\', '/');
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Folders_are_normalised_and_created()
+    {
+        App.SetFolders(_dir + "/data/", _dir + "\\cache", _dir + "/pkg");
+        Assert.Equal(_dir + "/data", App.PersistentDataPath);
+        Assert.Equal(_dir + "/cache", App.TemporaryCachePath);
+        Assert.Equal(_dir + "/pkg", App.PackagedContentPath);
+        Assert.Equal(_dir + "/pkg", App.DataPath);
+        Assert.True(Directory.Exists(_dir + "/data"));
+        Assert.True(Directory.Exists(_dir + "/cache"));
+    }
+
+    [Theory]
+    [InlineData("/same", "/same", "must differ")]
+    [InlineData("/a", "/a/cache", "inside each other")]
+    [InlineData("/a/data", "/a", "inside each other")]
+    [InlineData("relative/data", "/cache", "absolute")]
+    [InlineData("", "/cache", "not set")]
+    public void Bad_folders_are_refused_with_a_clear_message(string persistent, string cache, string expected)
+    {
+        string P(string p) => p.StartsWith('/') ? _dir + p : p;
+        var ex = Assert.Throws<ArgumentException>(() => App.SetFolders(P(persistent), P(cache), _dir + "/pkg"));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Configure_reads_platform_reachability_and_version_from_settings()
+    {
+        App.Configure(new HostSettings
+        {
+            PersistentDataPath = _dir + "/p",
+            TemporaryCachePath = _dir + "/c",
+            PackagedContentPath = _dir + "/k",
+            DataPath = _dir + "/base.apk",
+            Platform = "android",
+            Reachability = "CarrierData",
+            AppVersion = "2.3.4",
+        });
+        Assert.Equal(AppPlatform.Android, App.Platform);
+        Assert.Equal(NetworkReach.CarrierData, App.Reachability);
+        Assert.Equal("2.3.4", App.Version);
+        Assert.Equal(_dir + "/base.apk", App.DataPath);
+
+        var ex = Assert.Throws<ArgumentException>(() => App.Configure(new HostSettings
+        {
+            PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c", PackagedContentPath = _dir + "/k", Platform = "Toaster",
+        }));
+        Assert.Contains("Toaster", ex.Message);
+        App.Platform = AppPlatform.LinuxDesktop;
+        App.Reachability = NetworkReach.LocalNetwork;
+    }
+}

@@ -1,0 +1,46 @@
+using Engine.Settings;
+
+namespace Engine.Tests.Settings;
+
+[Collection("process-wide state")]
+public class AppSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("settings").FullName;
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("LAUNCHER_Host__TargetFps", null);
+        Environment.SetEnvironmentVariable("LAUNCHER_Cdn__Primary", null);
+        AppSettings.Use(new Dictionary<string, string?>());
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_beats_file()
+    {
+        var file = Path.Combine(_dir, "launcher.settings.json");
+        File.WriteAllText(file, """
+            { "Host": { "TargetFps": 30, "WindowWidth": 800, "InactivityTimeoutSeconds": 2.5 },
+              "Cdn": { "Primary": "https://file.example", "Secondary": "https://second.example" } }
+            """);
+        Environment.SetEnvironmentVariable("LAUNCHER_Host__TargetFps", "45");
+        Environment.SetEnvironmentVariable("LAUNCHER_Cdn__Primary", "https://env.example");
+
+        AppSettings.Load(file, ["--Cdn:Primary=https://cli.example"]);
+
+        Assert.Equal(45, AppSettings.Host.TargetFps);
+        Assert.Equal(800, AppSettings.Host.WindowWidth);
+        Assert.Equal(2.5, AppSettings.Host.InactivityTimeoutSeconds);
+        Assert.Equal("https://cli.example", AppSettings.Get("Cdn:Primary", "x"));
+        Assert.Equal("https://second.example", AppSettings.Get("Cdn:Secondary", "x"));
+        Assert.Equal("fallback", AppSettings.Get("Cdn:Missing", "fallback"));
+    }
+
+    [Fact]
+    public void A_missing_file_leaves_the_defaults()
+    {
+        AppSettings.Load(Path.Combine(_dir, "none.json"), []);
+        Assert.Equal(60, AppSettings.Host.TargetFps);
+        Assert.Equal(30, AppSettings.Host.InactivityTimeoutSeconds);
+    }
+}

@@ -1,0 +1,70 @@
+// The test thread is the host's main thread; blocking on workers that never need it is the point of these tests.
+#pragma warning disable xUnit1031
+
+using System.Collections;
+using Engine.Scene;
+using Engine.Tasks;
+
+namespace Engine.Tests.Tasks;
+
+public class MainThreadContextTests
+{
+    [Fact]
+    public void The_host_installs_its_context_and_restores_the_previous_one()
+    {
+        var before = SynchronizationContext.Current;
+        using (var host = new GameHost())
+            Assert.Same(host.Context, SynchronizationContext.Current);
+        Assert.Same(before, SynchronizationContext.Current);
+    }
+
+    [Fact]
+    public void Posts_from_workers_run_on_the_main_thread_in_order_at_the_next_frame()
+    {
+        using var host = new GameHost();
+        var main = Thread.CurrentThread;
+        var seen = new List<(int, bool)>();
+        var ctx = host.Context;
+        Task.Run(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var n = i;
+                ctx.Post(_ => seen.Add((n, Thread.CurrentThread == main)), null);
+            }
+        }).Wait();
+        Assert.Empty(seen);
+        host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, true)), seen);
+    }
+
+    [Fact]
+    public void Posted_work_is_picked_up_between_frames_while_the_loop_waits()
+    {
+        using var host = new GameHost();
+        var ran = false;
+        bool ranInsideFrame = true;
+        long ranAfterFrame = -1;
+        var ctx = host.Context;
+        var worker = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            ctx.Post(_ => { ran = true; ranInsideFrame = host.InFrame; ranAfterFrame = host.FrameCount; }, null);
+        });
+        Assert.True(host.RunUntil(() => ran, TimeSpan.FromSeconds(5), frameInterval: TimeSpan.FromMilliseconds(500)));
+        Assert.False(ranInsideFrame);
+        Assert.Equal(1, ranAfterFrame);
+        worker.Wait();
+    }
+
+    [Fact]
+    public void Send_from_a_worker_blocks_until_the_main_thread_ran_it()
+    {
+        using var host = new GameHost();
+        var ctx = host.Context;
+        var value = 0;
+        var worker = Task.Run(() => ctx.Send(_ => value = 42, null));
+        Assert.True(host.RunUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(5)));
+        Assert.Equal(42, value);
+    }
+}
