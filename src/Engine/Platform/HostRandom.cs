@@ -8,7 +8,7 @@ public static class HostRandom
     /// <summary>A value from min to max, both ends included.</summary>
     public static float Range(float min, float max)
     {
-        // NextDouble never returns 1, so scale over [0, 1] by drawing from one more step than it can reach.
+        // NextDouble never reaches 1; dividing by the largest value Next can return makes both ends reachable.
         double unit = Source.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
         if (unit > 1) unit = 1;
         return (float)(min + (max - min) * unit);
