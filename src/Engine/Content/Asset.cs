@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Engine.Content;
 
 /// <summary>An object loaded from a <see cref="ContentArchive"/>: one entry's bytes, typed by the entry's extension.</summary>
@@ -5,7 +7,7 @@ namespace Engine.Content;
 /// Unloading the archive with its loaded objects marks the asset destroyed; the host's null test treats a
 /// destroyed asset as absent. Unloading without them leaves the asset usable for as long as it is held.
 /// </remarks>
-public abstract class Asset
+public abstract class Asset : IHostObject
 {
     private volatile bool _destroyed;
 

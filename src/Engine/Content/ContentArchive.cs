@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Engine.Diagnostics;
+using Engine.Scene;
 using Engine.Settings;
 
 namespace Engine.Content;
@@ -17,7 +18,7 @@ namespace Engine.Content;
 /// - Names match ordinally (letter case counts). Loading a name twice gives the same asset object.
 /// - Loads may run on any thread; <see cref="Unload"/> takes effect for loads that have not yet run.
 /// </remarks>
-public sealed class ContentArchive
+public sealed class ContentArchive : IHostObject
 {
     private const string JarPrefix = "jar:file://";
     private const string JarSeparator = "!/";
@@ -43,6 +44,9 @@ public sealed class ContentArchive
     {
         get { lock (_gate) return _unloaded; }
     }
+
+    /// <summary>An unloaded archive tests as absent through the host null test.</summary>
+    bool IHostObject.IsDestroyed => IsUnloaded;
 
     /// <summary>
     /// Opens an archive from a file path, or from a <c>jar:file://ARCHIVE!/ENTRY</c> address (an archive stored as

@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Scene;
 
 namespace Engine.Tests.Content;
 
@@ -105,11 +106,15 @@ public sealed class ContentArchiveLoadTests : IClassFixture<ZipFixture>
     {
         var archive = OpenSample();
         var asset = archive.Load("Game.dll")!;
+        Assert.True(archive.IsAlive());
+        Assert.True(asset.IsAlive());
 
         archive.Unload(unloadLoadedObjects);
 
         Assert.True(archive.IsUnloaded);
+        Assert.False(archive.IsAlive());
         Assert.Equal(unloadLoadedObjects, asset.IsDestroyed);
+        Assert.Equal(!unloadLoadedObjects, asset.IsAlive());
         Assert.Equal([1, 2, 3], asset.Bytes);
         Assert.Null(archive.Load("Game.dll"));
         var load = archive.LoadAsync("notes.txt");
