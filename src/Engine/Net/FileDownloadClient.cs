@@ -1,0 +1,236 @@
+using Engine.Diagnostics;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Streams one address at a time (http, https, file URIs, plain paths, jar:file:// entries) to a file.
+/// </summary>
+/// <remarks>
+/// - Both events are raised through the <see cref="SynchronizationContext"/> current when the transfer was started
+///   (on the host's main thread: between frames); with no context they are raised on the worker thread.
+/// - Progress is coalesced: at most one progress post is pending at a time and it reports the latest count,
+///   so a fast transfer never floods the context. On a context that runs posts in order (the host's does), every
+///   progress event of a transfer comes before its completion.
+/// - <see cref="IsBusy"/> is cleared on that same context immediately before the completion event is raised,
+///   so a completion handler may start the next transfer at once. Starting while busy throws.
+/// - The bytes go to a sibling "*.download" file that is flushed to disk, closed and moved over the target before
+///   completion is reported; after an error or a cancel the target is left as it was and the partial file removed.
+/// - A status of 400 or more is an error (<see cref="HttpRequestException"/> with the status line); a transfer that
+///   receives nothing for the inactivity time-out of the settings fails with a <see cref="TimeoutException"/>.
+/// - A cancel is reported as <see cref="DownloadCompletedEventArgs.Cancelled"/> with no error.
+/// - After <see cref="Dispose"/> no event is raised any more; a running transfer is cancelled.
+/// </remarks>
+public sealed class FileDownloadClient : IDisposable
+{
+    private const string PartialSuffix = ".download";
+
+    private readonly object _gate = new();
+    private Transfer? _current;
+    private bool _disposed;
+
+    public event EventHandler<DownloadProgressEventArgs>? ProgressChanged;
+
+    public event EventHandler<DownloadCompletedEventArgs>? DownloadCompleted;
+
+    public bool IsBusy
+    {
+        get { lock (_gate) return _current != null; }
+    }
+
+    /// <summary>Starts downloading <paramref name="address"/> to <paramref name="fileName"/> and returns at once.</summary>
+    /// <exception cref="InvalidOperationException">A transfer is already running.</exception>
+    public void DownloadFileAsync(Uri address, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (!address.IsAbsoluteUri)
+            throw new ArgumentException("The download address must be absolute: " + address.OriginalString, nameof(address));
+        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_current != null)
+                throw new InvalidOperationException("A download is already in progress.");
+            _current = transfer;
+        }
+        _ = Task.Run(() => RunAsync(transfer));
+    }
+
+    /// <summary>Asks the running transfer to stop; its completion then reports Cancelled. Does nothing when idle.</summary>
+    public void CancelAsync()
+    {
+        lock (_gate) _current?.Cancel.Cancel();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _current?.Cancel.Cancel();
+        }
+    }
+
+    private async Task RunAsync(Transfer transfer)
+    {
+        Exception? error = null;
+        var cancelled = false;
+        var partial = transfer.FileName + PartialSuffix;
+        try
+        {
+            await CopyToFileAsync(transfer, partial).ConfigureAwait(false);
+        }
+        catch (Exception) when (transfer.Cancel.IsCancellationRequested)
+        {
+            cancelled = true;
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        if (error != null || cancelled)
+        {
+            try { File.Delete(partial); } catch { /* best effort: the target itself was never touched */ }
+        }
+        var args = new DownloadCompletedEventArgs(error, cancelled);
+        if (transfer.Context == null)
+            Finish(transfer, args);
+        else if (!TryPost(transfer.Context, () => Finish(transfer, args)))
+            Release(transfer); // the context has shut down: nobody is left to tell
+    }
+
+    private async Task CopyToFileAsync(Transfer transfer, string partial)
+    {
+        using var guard = new InactivityGuard(transfer.Cancel.Token);
+        HttpResponseMessage? response = null;
+        Stream? source = null;
+        IDisposable? archive = null;
+        try
+        {
+            var scheme = transfer.Address.Scheme;
+            if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
+            {
+                response = await HttpTransport.GetHeadersAsync(transfer.Address, guard).ConfigureAwait(false);
+                if ((int)response.StatusCode >= 400)
+                    throw new HttpRequestException(HttpTransport.StatusLine(response), null, response.StatusCode);
+                source = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                var local = LocalAddress.Parse(transfer.Address.OriginalString, out var error)
+                    ?? throw new NotSupportedException(error);
+                if (local.Entry == null)
+                {
+                    source = new FileStream(local.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+                }
+                else
+                {
+                    var zip = System.IO.Compression.ZipFile.OpenRead(local.Path);
+                    archive = zip;
+                    source = (LocalAddress.FindEntry(zip, local.Entry)
+                        ?? throw new FileNotFoundException("Entry not found in " + local.Path + ": " + local.Entry)).Open();
+                }
+            }
+
+            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            {
+                await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes)).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+            }
+            transfer.Cancel.Token.ThrowIfCancellationRequested();
+            File.Move(partial, transfer.FileName, overwrite: true);
+        }
+        catch (Exception) when (guard.TimedOut)
+        {
+            throw guard.TimeoutError();
+        }
+        finally
+        {
+            if (source != null) await source.DisposeAsync().ConfigureAwait(false);
+            archive?.Dispose();
+            response?.Dispose();
+        }
+    }
+
+    private void ReportProgress(Transfer transfer, long bytes)
+    {
+        Volatile.Write(ref transfer.LatestBytes, bytes);
+        if (transfer.Context == null)
+        {
+            RaiseProgress(transfer, bytes);
+            return;
+        }
+        if (Interlocked.Exchange(ref transfer.ProgressPosted, 1) == 1)
+            return;
+        TryPost(transfer.Context, () =>
+        {
+            // Cleared before reading, so a count written after this read gets a post of its own.
+            Volatile.Write(ref transfer.ProgressPosted, 0);
+            RaiseProgress(transfer, Volatile.Read(ref transfer.LatestBytes));
+        });
+    }
+
+    private void RaiseProgress(Transfer transfer, long bytes)
+    {
+        if (IsDisposed) return;
+        Invoke(transfer, () => ProgressChanged?.Invoke(this, new DownloadProgressEventArgs(bytes)));
+    }
+
+    private void Finish(Transfer transfer, DownloadCompletedEventArgs args)
+    {
+        Release(transfer);
+        if (IsDisposed) return;
+        Invoke(transfer, () => DownloadCompleted?.Invoke(this, args));
+    }
+
+    private void Release(Transfer transfer)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(_current, transfer))
+                _current = null;
+        }
+        transfer.Cancel.Dispose();
+    }
+
+    private bool IsDisposed
+    {
+        get { lock (_gate) return _disposed; }
+    }
+
+    private static bool TryPost(SynchronizationContext context, Action action)
+    {
+        try
+        {
+            context.Post(static state => ((Action)state!)(), action);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    // On a context, a handler's exception is the context's to report; on a worker thread nobody would see it.
+    private static void Invoke(Transfer transfer, Action raise)
+    {
+        if (transfer.Context != null)
+        {
+            raise();
+            return;
+        }
+        try { raise(); }
+        catch (Exception e) { ConsoleLog.Exception(e); }
+    }
+
+    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context)
+    {
+        public Uri Address { get; } = address;
+        public string FileName { get; } = fileName;
+        public SynchronizationContext? Context { get; } = context;
+        public CancellationTokenSource Cancel { get; } = new();
+        public long LatestBytes;
+        public int ProgressPosted;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.Sockets;
+using Engine.Settings;
+
+namespace Engine.Net;
+
+/// <summary>
+/// The process's one <see cref="HttpClient"/> and the byte pump shared by web requests and the download client.
+/// </summary>
+/// <remarks>
+/// - Certificate checks are the platform's defaults and are never switched off.
+/// - The connect time-out is read from the settings at every new connection, so a change of settings applies
+///   without a new client; the client itself has no overall time-out (a long download is fine while bytes flow).
+/// </remarks>
+internal static class HttpTransport
+{
+    private const int BufferSize = 81920;
+
+    private static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static HttpClient Client => s_client.Value;
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Bounded so that DNS changes of a CDN are picked up by a long-running process.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = ConnectAsync,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var seconds = AppSettings.Host.ConnectTimeoutSeconds;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var span = ToTimeSpan(seconds);
+        if (span != Timeout.InfiniteTimeSpan)
+            limit.CancelAfter(span);
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                "Connecting to {0}:{1} timed out after {2} s", context.DnsEndPoint.Host, context.DnsEndPoint.Port, seconds));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Sends a GET and returns once the response headers are in.</summary>
+    public static async Task<HttpResponseMessage> GetHeadersAsync(Uri uri, InactivityGuard guard)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, guard.Token)
+            .ConfigureAwait(false);
+        guard.Touch();
+        return response;
+    }
+
+    /// <summary>Copies source to target (or drains it when target is null), restarting the inactivity clock per read.</summary>
+    public static async Task CopyAsync(Stream source, Stream? target, InactivityGuard guard, Action<long>? progress)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, BufferSize), guard.Token).ConfigureAwait(false)) > 0)
+            {
+                guard.Touch();
+                if (target != null)
+                    await target.WriteAsync(buffer.AsMemory(0, read), guard.Cancel).ConfigureAwait(false);
+                total += read;
+                progress?.Invoke(total);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>"HTTP/1.1 404 Not Found": the error text of a failed status.</summary>
+    public static string StatusLine(HttpResponseMessage response) =>
+        string.Format(CultureInfo.InvariantCulture, "HTTP/{0} {1} {2}",
+            response.Version.ToString(2), (int)response.StatusCode, response.ReasonPhrase ?? "").TrimEnd();
+
+    /// <summary>One line for an error: its message, plus the inner cause when the outer one only points to it.</summary>
+    public static string Describe(Exception error)
+    {
+        var text = error.Message;
+        var inner = error.InnerException;
+        if (inner != null && !string.IsNullOrEmpty(inner.Message) && !text.Contains(inner.Message, StringComparison.Ordinal))
+            text = text + " (" + inner.Message + ")";
+        return string.IsNullOrWhiteSpace(text) ? error.GetType().Name : text;
+    }
+
+    /// <summary>Seconds from the settings as a time-out; zero, negative or absurd values mean no limit.</summary>
+    public static TimeSpan ToTimeSpan(double seconds) =>
+        seconds > 0 && seconds < 86400 * 24 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+}

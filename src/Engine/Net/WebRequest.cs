@@ -1,0 +1,206 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Tasks;
+
+namespace Engine.Net;
+
+/// <summary>
+/// A GET of one address: "http://" and "https://", "file://" URIs, plain absolute paths and
+/// "jar:file://ARCHIVE!/ENTRY" (an entry read from a zip, which stands in for an app package).
+/// </summary>
+/// <remarks>
+/// - A request runs entirely on worker threads from <see cref="Send"/> on. It never needs the thread that
+///   waits for it, so polling <see cref="IsDone"/> in a tight loop on the main thread cannot deadlock.
+/// - All results (<see cref="Result"/>, <see cref="StatusCode"/>, <see cref="Error"/>, <see cref="Bytes"/>) are
+///   published together with <see cref="IsDone"/> in one volatile write: before it they read as "in progress",
+///   after it they never change.
+/// - Every failure ends the request with a non-empty <see cref="Error"/>; a status of 400 or more is a failure
+///   whose error text is the status line ("HTTP/1.1 404 Not Found"). Nothing is thrown at the caller.
+/// - HTTP uses the process's one client; a transfer that receives nothing for the inactivity time-out of the
+///   settings fails, and so does a connection not made within the connect time-out.
+/// - <see cref="StatusCode"/> is the HTTP status; local reads have none and report 0.
+/// </remarks>
+public sealed class WebRequest : IPending
+{
+    private sealed record Outcome(WebRequestResult Result, long StatusCode, string? Error, byte[]? Bytes);
+
+    private volatile Outcome? _outcome;
+    private int _sent;
+    private string? _text;
+
+    private WebRequest(string url, bool keepBody)
+    {
+        Url = url;
+        KeepBody = keepBody;
+    }
+
+    /// <summary>A GET request, not yet sent; with <paramref name="keepBody"/> clear the body is read and dropped.</summary>
+    public static WebRequest Get(string url, bool keepBody = true)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url, keepBody);
+    }
+
+    public string Url { get; }
+
+    public bool KeepBody { get; }
+
+    public bool IsDone => _outcome != null;
+
+    public WebRequestResult Result => _outcome?.Result ?? WebRequestResult.InProgress;
+
+    public long StatusCode => _outcome?.StatusCode ?? 0;
+
+    /// <summary>Null while running and after success; a non-empty text after a failure.</summary>
+    public string? Error => _outcome?.Error;
+
+    /// <summary>The body once done (also for an error status), or null when no body was kept.</summary>
+    public byte[]? Bytes => _outcome?.Bytes;
+
+    /// <summary>The body decoded as UTF-8; a leading byte-order mark is not part of the text.</summary>
+    public string? Text
+    {
+        get
+        {
+            if (_text != null) return _text;
+            var bytes = Bytes;
+            if (bytes == null) return null;
+            var span = bytes.AsSpan();
+            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+            return _text = Encoding.UTF8.GetString(span);
+        }
+    }
+
+    /// <summary>Starts the request and returns at once; a request is sent only once.</summary>
+    public WebRequest Send()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0)
+            throw new InvalidOperationException("The request was already sent.");
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    private async Task RunAsync()
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = await FetchAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            outcome = Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
+        }
+        _outcome = outcome;
+    }
+
+    private Task<Outcome> FetchAsync()
+    {
+        if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+            || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            return Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+                ? FetchHttpAsync(uri)
+                : Task.FromResult(Failed(WebRequestResult.ConnectionError, "Malformed address: " + Url));
+        }
+        var local = LocalAddress.Parse(Url, out var error);
+        if (local == null)
+            return Task.FromResult(Failed(WebRequestResult.ConnectionError, error!));
+        return Task.FromResult(local.Entry == null ? ReadFile(local.Path) : ReadEntry(local.Path, local.Entry));
+    }
+
+    private async Task<Outcome> FetchHttpAsync(Uri uri)
+    {
+        using var guard = new InactivityGuard(CancellationToken.None);
+        HttpResponseMessage response;
+        try
+        {
+            response = await HttpTransport.GetHeadersAsync(uri, guard).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            return Failed(WebRequestResult.ConnectionError,
+                guard.TimedOut ? guard.TimeoutError().Message : HttpTransport.Describe(e));
+        }
+        using (response)
+        {
+            var status = (long)response.StatusCode;
+            byte[]? body = null;
+            string? bodyError = null;
+            try
+            {
+                await using var stream = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
+                var sink = KeepBody ? new MemoryStream(InitialCapacity(response.Content.Headers.ContentLength)) : null;
+                await HttpTransport.CopyAsync(stream, sink, guard, null).ConfigureAwait(false);
+                body = sink?.ToArray();
+            }
+            catch (Exception e)
+            {
+                bodyError = guard.TimedOut ? guard.TimeoutError().Message : HttpTransport.Describe(e);
+            }
+            if (status >= 400)
+                return new Outcome(WebRequestResult.ProtocolError, status, HttpTransport.StatusLine(response), body);
+            if (bodyError != null)
+                return new Outcome(WebRequestResult.ConnectionError, status, bodyError, null);
+            return new Outcome(WebRequestResult.Success, status, null, body);
+        }
+    }
+
+    private Outcome ReadFile(string path)
+    {
+        try
+        {
+            if (KeepBody)
+                return Succeeded(File.ReadAllBytes(path));
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) { }
+            return Succeeded(null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Failed(WebRequestResult.ConnectionError, "File not found: " + path);
+        }
+        catch (Exception e)
+        {
+            return Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
+        }
+    }
+
+    private Outcome ReadEntry(string archivePath, string entryName)
+    {
+        try
+        {
+            using var archive = ZipFile.OpenRead(archivePath);
+            var entry = LocalAddress.FindEntry(archive, entryName);
+            if (entry == null)
+                return Failed(WebRequestResult.ConnectionError, "Entry not found in " + archivePath + ": " + entryName);
+            if (!KeepBody)
+                return Succeeded(null);
+            if (entry.Length > Array.MaxLength)
+                return Failed(WebRequestResult.DataProcessingError, "Entry too large to hold in memory: " + entryName);
+            var bytes = new MemoryStream((int)entry.Length);
+            using (var stream = entry.Open())
+                stream.CopyTo(bytes);
+            return Succeeded(bytes.ToArray());
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Failed(WebRequestResult.ConnectionError, "File not found: " + archivePath);
+        }
+        catch (InvalidDataException e)
+        {
+            return Failed(WebRequestResult.DataProcessingError, "Damaged archive " + archivePath + ": " + e.Message);
+        }
+        catch (Exception e)
+        {
+            return Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
+        }
+    }
+
+    // A hint only: a wrong or hostile length must not make us allocate much up front.
+    private static int InitialCapacity(long? contentLength) =>
+        contentLength is > 0 ? (int)Math.Min(contentLength.Value, 16L * 1024 * 1024) : 0;
+
+    private static Outcome Succeeded(byte[]? bytes) => new(WebRequestResult.Success, 0, null, bytes);
+
+    private static Outcome Failed(WebRequestResult result, string error) => new(result, 0, error, null);
+}

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Engine.Tests.Net;
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 with a few fixed answers:
+/// /hello, /bom (a UTF-8 mark before "1.0.0.1"), /status/CODE, /bytes/N (flushed in 16 KiB pieces),
+/// /stall-headers (never answers) and /stall-body (sends 1000 bytes, then nothing).
+/// </summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    public const string HelloText = "hello über";
+    private WebApplication? _app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public string Url(string path) => BaseUrl + path;
+
+    /// <summary>The i-th byte of every /bytes body.</summary>
+    public static byte PatternByte(long i) => (byte)(i % 251);
+
+    public static byte[] Pattern(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++) bytes[i] = PatternByte(i);
+        return bytes;
+    }
+
+    /// <summary>A loopback port that nothing listens on.</summary>
+    public static int UnusedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(HandleAsync);
+        await app.StartAsync();
+        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _app = app;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app != null) await _app.DisposeAsync();
+    }
+
+    private static async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "";
+        var aborted = context.RequestAborted;
+        if (path == "/hello")
+        {
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(HelloText, aborted);
+        }
+        else if (path == "/bom")
+        {
+            await context.Response.Body.WriteAsync(Encoding.UTF8.GetPreamble().Concat("1.0.0.1"u8.ToArray()).ToArray(), aborted);
+        }
+        else if (path.StartsWith("/status/", StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = int.Parse(path["/status/".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            await context.Response.WriteAsync("failure page", aborted);
+        }
+        else if (path.StartsWith("/bytes/", StringComparison.Ordinal))
+        {
+            var length = int.Parse(path["/bytes/".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            context.Response.ContentLength = length;
+            var body = Pattern(length);
+            for (var offset = 0; offset < length; offset += 16384)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(offset, Math.Min(16384, length - offset)), aborted);
+                await context.Response.Body.FlushAsync(aborted);
+            }
+        }
+        else if (path == "/stall-headers")
+        {
+            await WaitForAbort(aborted);
+        }
+        else if (path == "/stall-body")
+        {
+            context.Response.ContentLength = 100_000;
+            await context.Response.Body.WriteAsync(Pattern(1000), aborted);
+            await context.Response.Body.FlushAsync(aborted);
+            await WaitForAbort(aborted);
+        }
+        else
+        {
+            context.Response.StatusCode = 404;
+        }
+    }
+
+    private static async Task WaitForAbort(CancellationToken aborted)
+    {
+        try { await Task.Delay(Timeout.Infinite, aborted); }
+        catch (OperationCanceledException) { }
+    }
+}
