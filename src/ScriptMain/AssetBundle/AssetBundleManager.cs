@@ -1,8 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Net;
 using Engine.Scene;
 
 namespace GameFramework
 {
+    /// <summary>
+    /// Prepares the store of content bundles: loads the dependency table "dep.all" and serves it, the path rules
+    /// and the bundle-key rule to the code loader and the game's logic.
+    /// </summary>
+    /// <remarks>
+    /// - <see cref="Init(Action?)"/> prefers the table in the bundle cache folder and falls back to the packaged one;
+    ///   its callback runs once when the load ends, table or not: before <c>Init</c> returns for a cached table, in a
+    ///   later frame for a packaged one. A table that cannot be read or is malformed is logged with its path and
+    ///   counts as no table.
+    /// - The load is a task of this component: destroying it ends the load and a callback not yet run never runs.
+    /// </remarks>
     public class AssetBundleManager : Component
     {
+        /// <summary>The most recently constructed manager.</summary>
+        public static AssetBundleManager? Instance;
+
+        public static readonly string NAME = "AssetBundleManager";
+
+        public static readonly Version version = new(0, 1, 0);
+
+        /// <summary>Path rules; the game's logic may put a derived helper here.</summary>
+        public AssetBundlePathHelper pathResolver;
+
+        private AssetBundleDataReader? _depInfoReader;
+        private Action? _initCallback;
+
+        public AssetBundleManager()
+        {
+            Instance = this;
+            pathResolver = new AssetBundlePathHelper();
+        }
+
+        /// <summary>The loaded dependency table, or null while none is loaded.</summary>
+        public AssetBundleDataReader? depInfoReader => _depInfoReader;
+
+        /// <summary>Loads the dependency table in a task on this component, then runs <paramref name="callback"/> once.</summary>
+        public void Init(Action? callback)
+        {
+            _initCallback = callback;
+            StartTask(LoadDepInfo());
+        }
+
+        public IEnumerator LoadDepInfo()
+        {
+            var cachePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", pathResolver.BundleCacheDir, pathResolver.DependFileName);
+            if (File.Exists(cachePath))
+            {
+                try
+                {
+                    using var stream = new FileStream(cachePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    Init(stream, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    LogUnreadTable(cachePath, ex);
+                }
+                InitComplete();
+                yield break;
+            }
+
+            var url = pathResolver.GetBundleSourceFile(pathResolver.DependFileName, true);
+            var request = WebRequest.Get(url).Send();
+            yield return request;
+            if (request.Error != null)
+            {
+                ConsoleLog.Error(string.Format(CultureInfo.InvariantCulture, "{0} not exist!", url));
+            }
+            else
+            {
+                try
+                {
+                    using var stream = new MemoryStream(request.Bytes ?? [], writable: false);
+                    Init(stream, null);
+                }
+                catch (IOException ex)
+                {
+                    LogUnreadTable(url, ex);
+                }
+            }
+            InitComplete();
+        }
+
+        /// <summary>
+        /// Picks a reader by the table's signature ("ABDT" text, any other "ABD?" binary), installs it and reads
+        /// <paramref name="depStream"/>; closes the stream, then runs <paramref name="callback"/>.
+        /// </summary>
+        /// <remarks>
+        /// A table of 4 bytes or less, or one not starting with "ABD" (a byte-order mark included), installs nothing.
+        /// A malformed table raises <see cref="DependencyTableFormatException"/> after the stream is closed; the new
+        /// reader stays installed with the records read before the fault and the callback does not run.
+        /// </remarks>
+        public void Init(Stream depStream, Action? callback)
+        {
+            ArgumentNullException.ThrowIfNull(depStream);
+            try
+            {
+                if (depStream.Length > 4)
+                {
+                    var reader = CreateReader(depStream);
+                    if (reader != null)
+                    {
+                        _depInfoReader = reader;
+                        depStream.Position = 0;
+                        reader.Read(depStream);
+                    }
+                }
+            }
+            finally
+            {
+                depStream.Dispose();
+            }
+            callback?.Invoke();
+        }
+
+        /// <summary>Decodes the first characters one at a time; null unless they begin "ABD".</summary>
+        private static AssetBundleDataReader? CreateReader(Stream depStream)
+        {
+            depStream.Position = 0;
+            var decoder = new System.Text.UTF8Encoding(false).GetDecoder();
+            Span<char> expected = ['A', 'B', 'D'];
+            Span<byte> one = stackalloc byte[1];
+            Span<char> decoded = stackalloc char[2];
+            var matched = 0;
+            while (true)
+            {
+                // A fourth character cut off by the end of the file decodes as a replacement character: "any other".
+                if (depStream.Read(one) == 0) return matched == expected.Length ? new AssetBundleDataBinaryReader() : null;
+                if (decoder.GetChars(one, decoded, flush: false) == 0) continue;
+                if (matched < expected.Length)
+                {
+                    if (decoded[0] != expected[matched]) return null;
+                    matched++;
+                    continue;
+                }
+                return decoded[0] == 'T' ? new AssetBundleDataReader() : new AssetBundleDataBinaryReader();
+            }
+        }
+
+        private void InitComplete()
+        {
+            // Cleared first, so a callback that starts another load keeps its own callback.
+            var callback = _initCallback;
+            _initCallback = null;
+            callback?.Invoke();
+        }
+
+        private static void LogUnreadTable(string location, Exception ex) =>
+            ConsoleLog.Error(ex is DependencyTableFormatException
+                ? $"dependency table {location} is malformed: {ex.Message}"
+                : $"dependency table {location} could not be read: {ex.Message}");
+
+        /// <summary>The full name stored for a short bundle name; there is none without a table.</summary>
+        public string? GetAssetBundleFullName(string shortFileName)
+        {
+            var reader = _depInfoReader ?? throw new InvalidOperationException("no bundle dependency table is loaded");
+            return reader.GetFullName(shortFileName);
+        }
+
+        /// <summary>
+        /// Bundle key of an asset path: "\" and "/" become ".", blanks become "_", letters are lower-cased
+        /// (invariant culture); nothing is trimmed.
+        /// </summary>
+        public string ConvertToABName(string assetPath)
+        {
+            ArgumentNullException.ThrowIfNull(assetPath);
+            return assetPath.Replace('\\', '.').Replace('/', '.').Replace(' ', '_').ToLowerInvariant();
+        }
     }
 }

@@ -1,0 +1,93 @@
+using System.Buffers.Binary;
+
+namespace Launcher.Drawing;
+
+/// <summary>
+/// Takes one face out of a font collection (.ttc/.otc) as a standalone sfnt font (.ttf/.otf bytes).
+/// </summary>
+/// <remarks>
+/// The window's font loader reads single fonts only and silently falls back to an ASCII font for a collection,
+/// so the launcher hands it face N rebuilt on its own: the face's table directory and a copy of each of its
+/// tables, 4-byte aligned, with the offsets rewritten. Checksums stay as they were (each table's bytes are
+/// unchanged). Damaged input throws <see cref="InvalidDataException"/>; nothing reads outside the given bytes.
+/// </remarks>
+public static class FontFaceExtractor
+{
+    private const uint CollectionTag = 0x74746366; // "ttcf"
+    private const int OffsetTableSize = 12;
+    private const int TableRecordSize = 16;
+
+    public static bool IsCollection(ReadOnlySpan<byte> font) =>
+        font.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(font) == CollectionTag;
+
+    /// <summary>Faces in a collection; 1 for a single font.</summary>
+    public static int FaceCount(ReadOnlySpan<byte> font)
+    {
+        if (!IsCollection(font)) return 1;
+        Need(font, 0, 12);
+        return checked((int)BinaryPrimitives.ReadUInt32BigEndian(font[8..]));
+    }
+
+    /// <summary>True when the face is PostScript-flavoured (CFF outlines, ".otf"), false for TrueType outlines.</summary>
+    public static bool HasCffOutlines(ReadOnlySpan<byte> face) =>
+        face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F; // "OTTO"
+
+    /// <summary>Face <paramref name="index"/> as a standalone font; a single font is returned as is for index 0.</summary>
+    public static byte[] ExtractFace(byte[] font, int index)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (!IsCollection(font))
+        {
+            if (index != 0) throw new ArgumentOutOfRangeException(nameof(index), index, "a single font has only face 0");
+            return font;
+        }
+
+        int count = FaceCount(font);
+        if (index < 0 || index >= count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the collection has {count} faces");
+        Need(font, 12, 4L * count);
+        long faceOffset = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 4 * index));
+        Need(font, faceOffset, OffsetTableSize);
+        var header = font.AsSpan((int)faceOffset);
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(header[4..]);
+        Need(font, faceOffset + OffsetTableSize, (long)numTables * TableRecordSize);
+
+        var tables = new (uint Tag, uint Checksum, uint Offset, uint Length)[numTables];
+        long size = OffsetTableSize + (long)numTables * TableRecordSize;
+        for (int i = 0; i < numTables; i++)
+        {
+            var rec = font.AsSpan((int)(faceOffset + OffsetTableSize + i * TableRecordSize), TableRecordSize);
+            var t = (BinaryPrimitives.ReadUInt32BigEndian(rec), BinaryPrimitives.ReadUInt32BigEndian(rec[4..]),
+                BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
+            Need(font, t.Item3, t.Item4);
+            tables[i] = t;
+            size += Align4(t.Item4);
+        }
+        if (size > int.MaxValue) throw new InvalidDataException("the face is too large");
+
+        var output = new byte[size];
+        // sfnt version, numTables, searchRange, entrySelector, rangeShift: as in the collection.
+        header[..OffsetTableSize].CopyTo(output);
+        long next = OffsetTableSize + (long)numTables * TableRecordSize;
+        for (int i = 0; i < numTables; i++)
+        {
+            var (tag, checksum, offset, length) = tables[i];
+            var rec = output.AsSpan(OffsetTableSize + i * TableRecordSize, TableRecordSize);
+            BinaryPrimitives.WriteUInt32BigEndian(rec, tag);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[4..], checksum);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)next);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[12..], length);
+            font.AsSpan((int)offset, (int)length).CopyTo(output.AsSpan((int)next));
+            next += Align4(length);
+        }
+        return output;
+    }
+
+    private static long Align4(long n) => (n + 3) & ~3L;
+
+    private static void Need(ReadOnlySpan<byte> font, long offset, long length)
+    {
+        if (offset < 0 || length < 0 || offset + length > font.Length)
+            throw new InvalidDataException($"font data is cut short: needs bytes {offset}..{offset + length}, has {font.Length}");
+    }
+}

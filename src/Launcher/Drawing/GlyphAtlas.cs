@@ -1,0 +1,121 @@
+using System.Text;
+using Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Launcher.Drawing;
+
+/// <summary>
+/// The window's text font: one face rasterised into a glyph atlas that covers every code point shown so far.
+/// </summary>
+/// <remarks>
+/// The window's loader rasterises only the code points it is given, so <see cref="Cover"/> is called with the
+/// texts of each frame and rebuilds the atlas when a new code point (or a larger text size) appears; the
+/// printable ASCII range is always in. Without a face the built-in ASCII font is used, and other scripts draw
+/// as placeholders. Needs the window (the atlas is a texture); main thread only.
+/// </remarks>
+public sealed class GlyphAtlas : IDisposable
+{
+    private const int MinBaseSize = 32;
+    private const int MaxBaseSize = 96;
+    private readonly byte[]? _face;
+    private readonly string _fileType;
+    private readonly SortedSet<int> _codepoints = [];
+    private Font _font;
+    private bool _loaded;
+    private int _baseSize = MinBaseSize;
+
+    public GlyphAtlas(FontSource? source)
+    {
+        _fileType = ".ttf";
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        if (source == null)
+        {
+            ConsoleLog.Warning("no font for Chinese text found (set Host:FontPath or install a CJK font); using the built-in ASCII font");
+        }
+        else
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(source.Path);
+                _face = FontFaceExtractor.ExtractFace(bytes, source.FaceIndex);
+                _fileType = FontFaceExtractor.HasCffOutlines(_face) ? ".otf" : ".ttf";
+                ConsoleLog.Info($"font: {source.Path} face {source.FaceIndex}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+            {
+                ConsoleLog.Warning($"font {source.Path} face {source.FaceIndex} cannot be used ({ex.Message}); using the built-in ASCII font");
+                _face = null;
+            }
+        }
+    }
+
+    public Font Font
+    {
+        get
+        {
+            if (!_loaded) Rebuild();
+            return _font;
+        }
+    }
+
+    public bool HasFace => _face != null;
+
+    /// <summary>Code points rasterised in the current atlas.</summary>
+    public IReadOnlyCollection<int> Codepoints => _codepoints;
+
+    /// <summary>Makes sure every code point of <paramref name="texts"/> is in the atlas at <paramref name="largestSize"/> or finer.</summary>
+    public void Cover(IEnumerable<string> texts, float largestSize)
+    {
+        bool grow = false;
+        foreach (var text in texts)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value < 32) continue;
+                if (_codepoints.Add(rune.Value)) grow = true;
+            }
+        }
+        int wanted = Math.Clamp((int)MathF.Ceiling(largestSize), MinBaseSize, MaxBaseSize);
+        if (wanted > _baseSize)
+        {
+            _baseSize = wanted;
+            grow = true;
+        }
+        if (grow || !_loaded) Rebuild();
+    }
+
+    /// <summary>The atlas holds a drawn glyph for <paramref name="codepoint"/> (not a placeholder).</summary>
+    public unsafe bool HasGlyph(int codepoint)
+    {
+        var font = Font;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (g.Value == codepoint) return g.Image.Width > 0 && g.Image.Height > 0 || Rune.IsWhiteSpace(new Rune(codepoint));
+        }
+        return false;
+    }
+
+    private void Rebuild()
+    {
+        Unload();
+        if (_face == null)
+        {
+            _font = Raylib.GetFontDefault();
+            _loaded = true;
+            return;
+        }
+        var codepoints = _codepoints.ToArray();
+        _font = Raylib.LoadFontFromMemory(_fileType, _face, _baseSize, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _loaded = true;
+    }
+
+    private void Unload()
+    {
+        if (_loaded && _face != null) Raylib.UnloadFont(_font);
+        _loaded = false;
+    }
+
+    public void Dispose() => Unload();
+}

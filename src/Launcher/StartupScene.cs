@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Engine.Drawing;
+using Engine.Scene;
+using Engine.Widgets;
+using Image = Engine.Widgets.Image;
+
+namespace Launcher;
+
+/// <summary>
+/// The start-up scene: the object "GameApp" and the update screen with its widgets, laid out for one window size.
+/// The launcher and the tests build the same scene, windowed or headless.
+/// </summary>
+/// <remarks>
+/// The widget tree is made first and the screen's component last, then its scene values are set and the box's
+/// buttons bound to <see cref="UpdateUILogic.OnClickOk"/> and <see cref="UpdateUILogic.OnClickCancle"/>: the
+/// screen's creation handler needs "GameApp" and its own object; the widgets are first used in its first frame.
+/// Draw order: background, splash, bar with percentage, tip line, message box (hidden at load).
+/// </remarks>
+public sealed class StartupScene
+{
+    public static readonly ColorF BackgroundColor = new(0.07f, 0.09f, 0.14f, 1);
+    public static readonly ColorF SplashColor = new(0.11f, 0.15f, 0.25f, 1);
+    public static readonly ColorF BarFillColor = new(0.20f, 0.72f, 0.36f, 1);
+    public static readonly ColorF BarTrackColor = new(0.24f, 0.26f, 0.32f, 1);
+    public static readonly ColorF BoxColor = new(0.94f, 0.95f, 0.97f, 1);
+    public static readonly ColorF BoxBorderColor = new(0.30f, 0.50f, 0.80f, 1);
+    public static readonly ColorF TextColor = new(0.93f, 0.94f, 0.96f, 1);
+    public static readonly ColorF BoxTextColor = new(0.12f, 0.13f, 0.16f, 1);
+    public static readonly ColorF CancelColor = new(0.55f, 0.58f, 0.64f, 1);
+    public static readonly ColorF OkColor = new(0.22f, 0.50f, 0.86f, 1);
+
+    private StartupScene() { }
+
+    public SceneObject GameApp { get; private set; } = null!;
+    /// <summary>The update screen's object: the screen component and, after its creation, the queue and the language manager.</summary>
+    public SceneObject Screen { get; private set; } = null!;
+    public UpdateUILogic Logic { get; private set; } = null!;
+    public Image Background { get; private set; } = null!;
+    public Image Splash { get; private set; } = null!;
+    public FilledImage ProgressBar { get; private set; } = null!;
+    public Label ProgressText { get; private set; } = null!;
+    public Label TipsText { get; private set; } = null!;
+    public SceneObject MessageBox { get; private set; } = null!;
+    public Panel MessageBoxPanel { get; private set; } = null!;
+    public Label MessageTitle { get; private set; } = null!;
+    public Label MessageBody { get; private set; } = null!;
+    public Button CancelButton { get; private set; } = null!;
+    public Label CancelCaption { get; private set; } = null!;
+    public Button OkButton { get; private set; } = null!;
+    public Label OkCaption { get; private set; } = null!;
+
+    public static StartupScene Build(GameHost host, int width, int height, bool openUpdate = true)
+    {
+        var s = new StartupScene();
+        float w = width, h = height;
+        s.GameApp = new SceneObject(host, "GameApp");
+        s.Screen = new SceneObject(host, "UpdateUI");
+
+        s.Background = Add<Image>(host, s.Screen, "Background", 0, 0, w, h, BackgroundColor);
+        s.Splash = Add<Image>(host, s.Screen, "SplashBg", 0, 0, w, h, SplashColor);
+
+        float barX = MathF.Round(w * 0.1f), barY = MathF.Round(h * 0.84f), barW = MathF.Round(w * 0.72f), barH = 24;
+        s.ProgressBar = Add<FilledImage>(host, s.Screen, "ProgressBar", barX, barY, barW, barH, BarFillColor);
+        s.ProgressBar.TrackColor = BarTrackColor;
+        s.ProgressText = AddLabel(host, s.Screen, "ProgressText", barX + barW + 16, barY - 4, w * 0.08f + 40, barH + 8, 22, TextAlign.Left, TextColor);
+        s.ProgressText.Text = "0%";
+        s.TipsText = AddLabel(host, s.Screen, "TipsText", barX, barY - 52, barW, 40, 22, TextAlign.Center, TextColor);
+
+        float boxW = MathF.Min(600, w - 40), boxH = MathF.Min(320, h - 40);
+        float boxX = MathF.Round((w - boxW) / 2), boxY = MathF.Round((h - boxH) / 2 - h * 0.06f);
+        s.MessageBoxPanel = Add<Panel>(host, s.Screen, "MessageBox", boxX, boxY, boxW, boxH, BoxColor);
+        s.MessageBoxPanel.BorderColor = BoxBorderColor;
+        s.MessageBox = s.MessageBoxPanel.SceneObject;
+        s.MessageTitle = AddLabel(host, s.MessageBox, "Title", 0, 14, boxW, 44, 28, TextAlign.Center, BoxTextColor);
+        s.MessageBody = AddLabel(host, s.MessageBox, "Body", 30, 66, boxW - 60, boxH - 66 - 96, 22, TextAlign.Center, BoxTextColor);
+        float buttonW = 180, buttonH = 52, buttonY = boxH - buttonH - 24;
+        s.CancelButton = Add<Button>(host, s.MessageBox, "CancelButton", boxW / 2 - buttonW - 30, buttonY, buttonW, buttonH, CancelColor);
+        s.CancelCaption = AddLabel(host, s.CancelButton.SceneObject, "Caption", 0, 0, buttonW, buttonH, 22, TextAlign.Center, ColorF.White);
+        s.OkButton = Add<Button>(host, s.MessageBox, "OkButton", boxW / 2 + 30, buttonY, buttonW, buttonH, OkColor);
+        s.OkCaption = AddLabel(host, s.OkButton.SceneObject, "Caption", 0, 0, buttonW, buttonH, 22, TextAlign.Center, ColorF.White);
+        s.MessageBox.SetActive(false);
+
+        var logic = s.Screen.AddComponent<UpdateUILogic>();
+        logic.m_bOpenUpdate = openUpdate;
+        logic.m_ProgressSlider = s.ProgressBar;
+        logic.m_LblProgress = s.ProgressText;
+        logic.m_LblTips = s.TipsText;
+        logic.m_MessageBox = s.MessageBox;
+        logic.m_lblMessageTips = s.MessageBody;
+        logic.m_lblMessageTitle = s.MessageTitle;
+        logic.m_lblMessageCancleBtn = s.CancelCaption;
+        logic.m_lblMessageConfirmBtn = s.OkCaption;
+        logic.m_SplashBg = s.Splash;
+        s.OkButton.Click += logic.OnClickOk;
+        s.CancelButton.Click += logic.OnClickCancle;
+        s.Logic = logic;
+        return s;
+    }
+
+    private static T Add<T>(GameHost host, SceneObject parent, string name, float x, float y, float width, float height, ColorF color)
+        where T : Widget, new()
+    {
+        var o = new SceneObject(host, name, parent) { LocalPosition = new Vector3(x, y, 0) };
+        var widget = o.AddComponent<T>();
+        widget.Size = new Vector2(width, height);
+        widget.Color = color;
+        return widget;
+    }
+
+    private static Label AddLabel(GameHost host, SceneObject parent, string name, float x, float y, float width, float height,
+        float fontSize, TextAlign align, ColorF color)
+    {
+        var label = Add<Label>(host, parent, name, x, y, width, height, color);
+        label.FontSize = fontSize;
+        label.Alignment = align;
+        return label;
+    }
+}

@@ -1,0 +1,13 @@
+namespace GameFramework
+{
+    /// <summary>
+    /// A dependency table that breaks off or holds a count, index or number it cannot: the one error both
+    /// "dep.all" readers raise for a malformed file. Records read before the fault stay in the reader.
+    /// </summary>
+    public class DependencyTableFormatException : IOException
+    {
+        public DependencyTableFormatException(string message) : base(message) { }
+
+        public DependencyTableFormatException(string message, Exception inner) : base(message, inner) { }
+    }
+}
