@@ -5,9 +5,16 @@ namespace ContentTool.Build;
 /// <summary>
 /// Writes a bundle: a zip whose entries, in the given order, are the assets; the first is the main asset.
 /// </summary>
-/// <remarks>Entry names are kept exactly (the host matches them ordinally); two assets of the same name are refused.</remarks>
+/// <remarks>
+/// Entry names are kept exactly (the host matches them ordinally); two assets of the same name are refused. Every
+/// entry carries the same fixed time stamp, so the same assets always give the same bytes and the same digest, and a
+/// rebuild does not make the launcher download unchanged bundles again.
+/// </remarks>
 public static class BundleWriter
 {
+    /// <summary>Time stamp of every entry (the earliest a zip can hold).</summary>
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public static byte[] ToBytes(IEnumerable<(string Name, byte[] Bytes)> assets)
     {
         using var memory = new MemoryStream();
@@ -40,6 +47,7 @@ public static class BundleWriter
             ArgumentNullException.ThrowIfNull(bytes);
             if (!seen.Add(name)) throw new ArgumentException($"the bundle holds two assets named '{name}'", nameof(assets));
             var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
             using var stream = entry.Open();
             stream.Write(bytes);
         }

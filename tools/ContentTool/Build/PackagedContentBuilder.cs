@@ -118,7 +118,9 @@ public sealed class PackagedContentBuilder
         {
             // Bundles are zips already; storing them keeps the package quick to read.
             var level = path.EndsWith(BundleNames.Extension, StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-            using var stream = zip.CreateEntry("assets/" + path, level).Open();
+            var entry = zip.CreateEntry("assets/" + path, level);
+            entry.LastWriteTime = BundleWriter.EntryTime;
+            using var stream = entry.Open();
             stream.Write(bytes);
         }
     }
