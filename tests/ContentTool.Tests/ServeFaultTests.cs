@@ -3,53 +3,40 @@ using ContentTool.Serve;
 
 namespace ContentTool.Tests;
 
-public sealed class ServeFaultTests : IAsyncLifetime
+public sealed class ServeFaultTests : ServeTestBase
 {
-    private readonly ServeTestFolder folder = new();
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private ContentServer server = null!;
-
-    public async Task InitializeAsync() => server = await ContentServer.StartAsync(folder.Root);
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await server.DisposeAsync();
-        folder.Dispose();
-    }
-
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
     [InlineData(503)]
     public async Task Answers_the_chosen_status_for_the_chosen_path_only(int status)
     {
-        server.SetFault("Res/a.bin", FaultRule.WithStatus(status));
+        Server.SetFault("Res/a.bin", FaultRule.WithStatus(status));
 
-        using var faulted = await http.GetAsync(server.Url("Res/a.bin"));
+        using var faulted = await Http.GetAsync(Server.Url("Res/a.bin"));
         Assert.Equal((HttpStatusCode)status, faulted.StatusCode);
-        Assert.Equal("plain", await http.GetStringAsync(server.Url("Res/noext")));
+        Assert.Equal("plain", await Http.GetStringAsync(Server.Url("Res/noext")));
 
-        server.ClearFault("Res/a.bin");
-        Assert.Equal(ServeTestFolder.Payload, await http.GetByteArrayAsync(server.Url("Res/a.bin")));
+        Server.ClearFault("Res/a.bin");
+        Assert.Equal(ServeTestFolder.Payload, await Http.GetByteArrayAsync(Server.Url("Res/a.bin")));
     }
 
     [Fact]
     public async Task A_prefix_rule_matches_every_path_under_it()
     {
-        server.SetFault("Res/*", FaultRule.WithStatus(500));
+        Server.SetFault("Res/*", FaultRule.WithStatus(500));
 
-        using var res = await http.GetAsync(server.Url("Res/noext"));
+        using var res = await Http.GetAsync(Server.Url("Res/noext"));
         Assert.Equal(HttpStatusCode.InternalServerError, res.StatusCode);
-        Assert.Equal("1.2.3", await http.GetStringAsync(server.Url("VersionInfo.txt")));
+        Assert.Equal("1.2.3", await Http.GetStringAsync(Server.Url("VersionInfo.txt")));
     }
 
     [Fact]
     public async Task A_cut_body_promises_the_full_length_and_aborts_after_the_given_bytes()
     {
-        server.SetFault("Res/a.bin", FaultRule.Truncated(1000));
+        Server.SetFault("Res/a.bin", FaultRule.Truncated(1000));
 
-        using var response = await http.GetAsync(server.Url("Res/a.bin"), HttpCompletionOption.ResponseHeadersRead);
+        using var response = await Http.GetAsync(Server.Url("Res/a.bin"), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(ServeTestFolder.Payload.Length, response.Content.Headers.ContentLength);
         await using var body = await response.Content.ReadAsStreamAsync();
@@ -66,9 +53,9 @@ public sealed class ServeFaultTests : IAsyncLifetime
     [Fact]
     public async Task Wrong_bytes_keep_the_length_but_not_the_content()
     {
-        server.SetFault("Res/a.bin", FaultRule.WrongBytes());
+        Server.SetFault("Res/a.bin", FaultRule.WrongBytes());
 
-        var bytes = await http.GetByteArrayAsync(server.Url("Res/a.bin"));
+        var bytes = await Http.GetByteArrayAsync(Server.Url("Res/a.bin"));
         Assert.Equal(ServeTestFolder.Payload.Length, bytes.Length);
         Assert.All(bytes.Zip(ServeTestFolder.Payload), pair => Assert.NotEqual(pair.First, pair.Second));
     }
@@ -76,28 +63,28 @@ public sealed class ServeFaultTests : IAsyncLifetime
     [Fact]
     public async Task A_limited_rule_applies_to_that_many_requests_then_the_file_is_served()
     {
-        server.SetFault("Res/a.bin", FaultRule.WithStatus(503) with { Times = 2 });
+        Server.SetFault("Res/a.bin", FaultRule.WithStatus(503) with { Times = 2 });
 
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 3; i++)
         {
-            using var response = await http.GetAsync(server.Url("Res/a.bin"));
+            using var response = await Http.GetAsync(Server.Url("Res/a.bin"));
             statuses.Add(response.StatusCode);
         }
         Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
-        Assert.Equal(3, server.RequestCount("Res/a.bin"));
+        Assert.Equal(3, Server.RequestCount("Res/a.bin"));
     }
 
     [Fact]
     public async Task A_held_request_is_counted_on_arrival_and_answered_on_release()
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.SetFault("VersionInfo.txt", new FaultRule { HoldUntil = gate.Task });
+        Server.SetFault("VersionInfo.txt", new FaultRule { HoldUntil = gate.Task });
 
-        var pending = http.GetStringAsync(server.Url("VersionInfo.txt"));
-        await WaitUntilAsync(() => server.RequestCount("VersionInfo.txt") == 1);
+        var pending = Http.GetStringAsync(Server.Url("VersionInfo.txt"));
+        await WaitUntilAsync(() => Server.RequestCount("VersionInfo.txt") == 1);
         Assert.False(pending.IsCompleted);
-        Assert.Empty(server.Requests);
+        Assert.Empty(Server.Requests);
 
         gate.SetResult();
         Assert.Equal("1.2.3", await pending.WaitAsync(TimeSpan.FromSeconds(20)));
@@ -109,18 +96,18 @@ public sealed class ServeFaultTests : IAsyncLifetime
     public async Task Delays_stall_before_headers_or_before_body_and_then_serve(bool beforeHeaders)
     {
         var delay = TimeSpan.FromMilliseconds(50);
-        server.SetFault("Res/a.bin", beforeHeaders ? new FaultRule { DelayBeforeHeaders = delay } : new FaultRule { DelayBeforeBody = delay });
+        Server.SetFault("Res/a.bin", beforeHeaders ? new FaultRule { DelayBeforeHeaders = delay } : new FaultRule { DelayBeforeBody = delay });
 
-        Assert.Equal(ServeTestFolder.Payload, await http.GetByteArrayAsync(server.Url("Res/a.bin")));
+        Assert.Equal(ServeTestFolder.Payload, await Http.GetByteArrayAsync(Server.Url("Res/a.bin")));
         Assert.True((await WaitForLogAsync()).Faulted);
     }
 
     [Fact]
     public async Task Headers_arrive_before_a_body_stall_ends()
     {
-        server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan });
+        Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan });
 
-        using var response = await http.GetAsync(server.Url("Res/a.bin"), HttpCompletionOption.ResponseHeadersRead).WaitAsync(TimeSpan.FromSeconds(20));
+        using var response = await Http.GetAsync(Server.Url("Res/a.bin"), HttpCompletionOption.ResponseHeadersRead).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(ServeTestFolder.Payload.Length, response.Content.Headers.ContentLength);
     }
@@ -128,11 +115,11 @@ public sealed class ServeFaultTests : IAsyncLifetime
     [Fact]
     public async Task Faults_given_at_start_are_in_force()
     {
-        await using var other = await ContentServer.StartAsync(folder.Root, new ContentServerOptions
+        await using var other = await ContentServer.StartAsync(Folder.Root, new ContentServerOptions
         {
             Faults = new Dictionary<string, FaultRule> { ["VersionInfo.txt"] = FaultRule.WithStatus(404) },
         });
-        using var response = await http.GetAsync(other.Url("VersionInfo.txt"));
+        using var response = await Http.GetAsync(other.Url("VersionInfo.txt"));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
@@ -162,8 +149,8 @@ public sealed class ServeFaultTests : IAsyncLifetime
 
     private async Task<ServedRequest> WaitForLogAsync()
     {
-        await WaitUntilAsync(() => server.Requests.Count > 0);
-        return server.Requests[0];
+        await WaitUntilAsync(() => Server.Requests.Count > 0);
+        return Server.Requests[0];
     }
 
     private static async Task WaitUntilAsync(Func<bool> condition)

@@ -4,31 +4,18 @@ using ContentTool.Serve;
 
 namespace ContentTool.Tests;
 
-public sealed class ServeFileTests : IAsyncLifetime
+public sealed class ServeFileTests : ServeTestBase
 {
-    private readonly ServeTestFolder folder = new();
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private ContentServer server = null!;
-
-    public async Task InitializeAsync() => server = await ContentServer.StartAsync(folder.Root);
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await server.DisposeAsync();
-        folder.Dispose();
-    }
-
     [Fact]
     public async Task Serves_files_under_the_root_on_loopback()
     {
-        Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
-        Assert.EndsWith("/", server.BaseUrl);
+        Assert.StartsWith("http://127.0.0.1:", Server.BaseUrl);
+        Assert.EndsWith("/", Server.BaseUrl);
 
-        Assert.Equal(ServeTestFolder.Payload, await http.GetByteArrayAsync(server.BaseUrl + "Res/a.bin"));
-        Assert.Equal("1.2.3", await http.GetStringAsync(server.BaseUrl + "VersionInfo.txt?v=12345"));
-        Assert.Equal("plain", await http.GetStringAsync(server.Url("Res/noext")));
-        Assert.Equal("spaced", await http.GetStringAsync(server.Url("Res/with space.txt")));
+        Assert.Equal(ServeTestFolder.Payload, await Http.GetByteArrayAsync(Server.BaseUrl + "Res/a.bin"));
+        Assert.Equal("1.2.3", await Http.GetStringAsync(Server.BaseUrl + "VersionInfo.txt?v=12345"));
+        Assert.Equal("plain", await Http.GetStringAsync(Server.Url("Res/noext")));
+        Assert.Equal("spaced", await Http.GetStringAsync(Server.Url("Res/with space.txt")));
     }
 
     [Theory]
@@ -40,36 +27,36 @@ public sealed class ServeFileTests : IAsyncLifetime
     [InlineData("..%2F..%2Fsecret.txt")]
     public async Task Missing_files_folders_and_paths_leaving_the_root_are_not_found(string path)
     {
-        using var response = await http.GetAsync(server.BaseUrl + path);
+        using var response = await Http.GetAsync(Server.BaseUrl + path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
     [Fact]
     public async Task Counts_requests_per_path_and_logs_them_when_done()
     {
-        await http.GetByteArrayAsync(server.Url("Res/a.bin"));
-        await http.GetByteArrayAsync(server.Url("Res/a.bin") + "?x=1");
-        await http.GetStringAsync(server.Url("VersionInfo.txt"));
+        await Http.GetByteArrayAsync(Server.Url("Res/a.bin"));
+        await Http.GetByteArrayAsync(Server.Url("Res/a.bin") + "?x=1");
+        await Http.GetStringAsync(Server.Url("VersionInfo.txt"));
 
-        Assert.Equal(2, server.RequestCount("Res/a.bin"));
-        Assert.Equal(1, server.RequestCount("/VersionInfo.txt"));
-        Assert.Equal(0, server.RequestCount("Res/noext"));
-        Assert.Equal(3, server.TotalRequestCount);
-        var first = server.Requests[0];
+        Assert.Equal(2, Server.RequestCount("Res/a.bin"));
+        Assert.Equal(1, Server.RequestCount("/VersionInfo.txt"));
+        Assert.Equal(0, Server.RequestCount("Res/noext"));
+        Assert.Equal(3, Server.TotalRequestCount);
+        var first = Server.Requests[0];
         Assert.Equal(new ServedRequest("Res/a.bin", "GET", 200, ServeTestFolder.Payload.Length, false, false), first);
 
-        server.ResetCounters();
-        Assert.Equal(0, server.TotalRequestCount);
-        Assert.Empty(server.Requests);
+        Server.ResetCounters();
+        Assert.Equal(0, Server.TotalRequestCount);
+        Assert.Empty(Server.Requests);
     }
 
     [Fact]
     public async Task Head_sends_the_length_without_a_body()
     {
-        using var response = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.Url("Res/a.bin")));
+        using var response = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Server.Url("Res/a.bin")));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(ServeTestFolder.Payload.Length, response.Content.Headers.ContentLength);
-        Assert.Equal(0, server.Requests.Single().BodyBytes);
+        Assert.Equal(0, Server.Requests.Single().BodyBytes);
     }
 
     [Theory]
@@ -79,7 +66,7 @@ public sealed class ServeFileTests : IAsyncLifetime
     [InlineData("example.com")]
     public async Task Refuses_to_bind_beyond_loopback(string host)
     {
-        await Assert.ThrowsAsync<ArgumentException>(() => ContentServer.StartAsync(folder.Root, new ContentServerOptions { Host = host }));
+        await Assert.ThrowsAsync<ArgumentException>(() => ContentServer.StartAsync(Folder.Root, new ContentServerOptions { Host = host }));
     }
 
     [Theory]
@@ -87,8 +74,8 @@ public sealed class ServeFileTests : IAsyncLifetime
     [InlineData("127.0.0.1")]
     public async Task Binds_to_loopback_names(string host)
     {
-        await using var other = await ContentServer.StartAsync(folder.Root, new ContentServerOptions { Host = host });
-        Assert.Equal("1.2.3", await http.GetStringAsync(other.Url("VersionInfo.txt")));
+        await using var other = await ContentServer.StartAsync(Folder.Root, new ContentServerOptions { Host = host });
+        Assert.Equal("1.2.3", await Http.GetStringAsync(other.Url("VersionInfo.txt")));
     }
 
     [Fact]
@@ -97,7 +84,7 @@ public sealed class ServeFileTests : IAsyncLifetime
         using var refused = RefusedAddress.Reserve();
         Assert.Equal($"http://127.0.0.1:{refused.Port}/", refused.BaseUrl);
 
-        var error = await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(refused.BaseUrl + "VersionInfo.txt"));
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => Http.GetStringAsync(refused.BaseUrl + "VersionInfo.txt"));
         Assert.Equal(SocketError.ConnectionRefused, Assert.IsType<SocketException>(error.InnerException).SocketErrorCode);
     }
 }

@@ -1,7 +1,7 @@
 namespace ContentTool.Tests;
 
 /// <summary>A temp folder with a few files to serve, removed on dispose.</summary>
-internal sealed class ServeTestFolder : IDisposable
+public sealed class ServeTestFolder : IDisposable
 {
     public ServeTestFolder()
     {
