@@ -15,7 +15,8 @@ public sealed class BundleNameTests : IDisposable
         AssetBundlePathHelper.instance = _savedHelper;
     }
 
-    // Expected digests computed with `printf '%s' KEY | sha1sum`.
+    // Expected digests computed with `printf '%s' KEY | sha1sum`. The same table pins the content tool's names, so
+    // built bundles are found under the names the launcher derives.
     [Theory]
     [InlineData("Assets/BundleDatas/Dll/Game.dll", "assets.bundledatas.dll.game.dll", "fbf7947fb25415eb7f02a5206744eb4e6f298e4f")]
     [InlineData("Assets/BundleDatas/Dll/com.Dorwick.NodeGraphProcessor.Runtime.dll", "assets.bundledatas.dll.com.dorwick.nodegraphprocessor.runtime.dll", "9ffbcf054f908068ff5f7a641d3e987831ca93f4")]
