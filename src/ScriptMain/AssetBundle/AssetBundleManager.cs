@@ -58,8 +58,9 @@ namespace GameFramework
                     using var stream = new FileStream(cachePath, FileMode.Open, FileAccess.Read, FileShare.Read);
                     Init(stream, null);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                catch (Exception ex)
                 {
+                    // Whatever keeps the table from being read, start-up goes on as without one.
                     LogUnreadTable(cachePath, ex);
                 }
                 InitComplete();
@@ -81,7 +82,7 @@ namespace GameFramework
                     using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
                     Init(stream, null);
                 }
-                catch (IOException ex)
+                catch (Exception ex)
                 {
                     LogUnreadTable(url, ex);
                 }
