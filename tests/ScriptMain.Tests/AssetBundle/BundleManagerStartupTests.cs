@@ -1,4 +1,5 @@
 using ContentTool.Build;
+using Engine.Net;
 using Engine.Platform;
 using GameFramework;
 
@@ -249,9 +250,10 @@ public sealed class BundleManagerStartupTests : IDisposable
 
         manager.Init(() => calls++);
         _env.GameApp.Destroy();
-        _env.Host.RunFrames(5);
-        Thread.Sleep(50);
-        _env.Host.RunFrames(5);
+        // A second request for the same table, sent later, completing means the load's own has completed too.
+        var probe = WebRequest.Get(manager.pathResolver.GetBundleSourceFile("dep.all", true)).Send();
+        _env.RunUntil(() => probe.IsDone);
+        _env.Host.RunFrames(3);
 
         Assert.Equal(0, calls);
     }
