@@ -47,6 +47,7 @@ internal sealed class CodeBundleSite : IDisposable
 
     public static string WriteBundle(string path, params (string Name, byte[] Bytes)[] assets)
     {
+        File.Delete(path);
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
         {
             foreach (var (name, bytes) in assets)

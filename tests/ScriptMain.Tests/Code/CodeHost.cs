@@ -23,11 +23,15 @@ internal sealed class CodeHost : IDisposable
         Manager = GameApp.AddComponent<AssetBundleManager>();
         Manager.pathResolver.BundleCacheDir = PathConfig.Instance.PersistenPath;
         GfxLogicBrige.Instance.ABManager = Manager;
+        Owner = new SceneObject(Host, "Tasks").AddComponent<TaskOwner>();
     }
 
     public GameHost Host { get; }
     public SceneObject GameApp { get; }
     public AssetBundleManager Manager { get; }
+
+    /// <summary>Owns the tasks the tests run, so they outlive a destroyed bundle manager.</summary>
+    public Component Owner { get; }
 
     /// <summary>Loads the dependency table the way start-up does (cached, else packaged) and waits for the callback.</summary>
     public void InitBundles()
@@ -37,13 +41,15 @@ internal sealed class CodeHost : IDisposable
         Assert.True(done || Host.RunUntil(() => done, Timeout), "the bundle manager did not call back");
     }
 
-    /// <summary>Runs a task on the bundle manager's object until it ends.</summary>
+    /// <summary>Runs a task until it ends.</summary>
     public TaskHandle Run(IEnumerator routine)
     {
-        var handle = Manager.StartTask(routine);
+        var handle = Owner.StartTask(routine);
         Assert.True(handle.IsDone || Host.RunUntil(() => handle.IsDone, Timeout), "the task did not end");
         return handle;
     }
+
+    private sealed class TaskOwner : Component;
 
     public void Dispose()
     {

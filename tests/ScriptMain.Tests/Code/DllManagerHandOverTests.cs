@@ -48,8 +48,8 @@ public sealed class DllManagerHandOverTests(HandOverFixture run)
     {
         Assert.Equal(run.Bytes[CodeAssemblies.Game], run.GameBytesLoaded);
         Assert.NotEqual(run.StalePackagedGame, run.GameBytesLoaded);
-        foreach (var name in CodeAssemblies.All.Skip(1))
-            Assert.Equal(run.Bytes[name], DllManager.ReadBytesFromStreamingAssets(name));
+        foreach (var name in CodeAssemblies.All)
+            Assert.Equal(run.Bytes[name], run.ReadBack[name]);
     }
 
     [Fact]

@@ -65,12 +65,15 @@ public sealed class HandOverFixture
     public Assembly? NodeGraphAssembly { get; private set; }
     public Assembly? GameAssembly { get; private set; }
     public byte[]? GameBytesLoaded { get; private set; }
+    /// <summary>What the byte table held right after <see cref="DllManager.LoadAssets"/>.</summary>
+    public Dictionary<string, byte[]> ReadBack { get; } = [];
     public int FirstBgIndx { get; }
 
     /// <summary>The hand-over's code steps, each on its own frame as start-up runs them.</summary>
     private IEnumerator HandOver()
     {
         yield return DllManager.LoadAssets(null);
+        foreach (var name in CodeAssemblies.All) ReadBack[name] = DllManager.ReadBytesFromStreamingAssets(name);
         yield return EndOfFrame.Instance;
         DllManager.LoadMetadataForAOTAssemblies();
         NodeGraphAssembly = CodeRuntime.LoadAssembly(DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.NodeGraph));
