@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Code;
 using Engine.Content;
@@ -75,7 +74,7 @@ public class DllManager
             ConsoleLog.Info("start download asset:" + path);
 
             ContentArchive? archive = null;
-            if (cacheDir == null || IsInstalledCopy(path, installedDigests ??= ReadInstalledDigests(cacheDir)))
+            if (cacheDir == null || IsInstalledCopy(path, cacheDir, installedDigests ??= ReadInstalledDigests(cacheDir)))
                 archive = ContentArchive.OpenFile(path);
             if (archive == null)
             {
@@ -152,22 +151,20 @@ public class DllManager
     }
 
     /// <summary>True when the cached bundle's MD5 equals its entry in the installed update list; logs why not otherwise.</summary>
-    private static bool IsInstalledCopy(string cachedPath, Dictionary<string, string> installedDigests)
+    private static bool IsInstalledCopy(string cachedPath, string cacheDir, Dictionary<string, string> installedDigests)
     {
-        var key = ResKeyPrefix + Path.GetFileName(cachedPath);
+        // The list names files by their path under the content folder, which is the bundle cache folder.
+        var key = ResKeyPrefix + cachedPath[(cacheDir.Length + 1)..];
         if (!installedDigests.TryGetValue(key, out var expected))
         {
             ConsoleLog.Warning($"cached code bundle {cachedPath} refused: the installed update list has no entry {key}");
             return false;
         }
-        string actual;
-        try
+        // An unreadable file hashes to the empty text (logged by the digest helper), which no entry may vouch for.
+        var actual = Utils.GetMD5Hash(cachedPath);
+        if (actual.Length == 0)
         {
-            actual = FileMd5(cachedPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read: {ex.Message}");
+            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read");
             return false;
         }
         if (string.Equals(actual, expected, StringComparison.Ordinal)) return true;
@@ -213,12 +210,5 @@ public class DllManager
             }
         }
         return digests;
-    }
-
-    /// <summary>MD5 of a file's bytes as 32 upper-case hexadecimal digits.</summary>
-    private static string FileMd5(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Convert.ToHexString(MD5.HashData(stream));
     }
 }

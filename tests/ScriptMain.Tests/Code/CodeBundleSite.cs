@@ -1,14 +1,12 @@
-using System.IO.Compression;
-using System.Security.Cryptography;
-using System.Text;
+using ContentTool.Build;
 using Engine.Platform;
-using GameFramework;
 
 namespace ScriptMain.Tests.Code;
 
 /// <summary>
-/// App folders in a temporary place, with code bundles in the packaged bundle folder and in the persistent content
-/// folder, the packaged dependency table and the installed update list. Restores the app's folders when disposed.
+/// App folders in a temporary place, with code bundles made by the content tool in the packaged bundle folder and
+/// in the persistent content folder, the packaged dependency table and the installed update list.
+/// Restores the app's folders when disposed.
 /// </summary>
 internal sealed class CodeBundleSite : IDisposable
 {
@@ -20,7 +18,6 @@ internal sealed class CodeBundleSite : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "code-bundles-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
         App.SetFolders(Root + "/persistent", Root + "/cache", Root + "/package");
         App.Platform = AppPlatform.LinuxDesktop;
-        Directory.CreateDirectory(PackagedBundles);
         Directory.CreateDirectory(ContentFolder);
     }
 
@@ -29,60 +26,41 @@ internal sealed class CodeBundleSite : IDisposable
     /// <summary>The persistent content folder, where downloaded bundles and the installed list lie.</summary>
     public string ContentFolder => App.PersistentDataPath + "/Res";
 
-    public string PackagedBundles => App.PackagedContentPath + "/AssetBundles";
+    public string PackagedBundles => App.PackagedContentPath + "/" + PackagedContentBuilder.BundleFolder;
 
-    /// <summary>The bundle file name of the bundle that carries an assembly.</summary>
-    public static string BundleFileName(string dllName) =>
-        HashUtil.Get(("Assets/BundleDatas/Dll/" + dllName).Replace('/', '.').ToLowerInvariant()) + ".ab";
+    /// <summary>The bundle of an assembly: one text asset named like the file, keyed by "Assets/BundleDatas/Dll/" + the file.</summary>
+    public static ContentBundle Bundle(string dllName, byte[] bytes) =>
+        new("Assets/BundleDatas/Dll/" + dllName, [(dllName, bytes)]);
+
+    public static string BundleFileName(string dllName) => BundleNames.FileName("Assets/BundleDatas/Dll/" + dllName);
 
     public string PackagedPath(string dllName) => PackagedBundles + "/" + BundleFileName(dllName);
 
     public string CachedPath(string dllName) => ContentFolder + "/" + BundleFileName(dllName);
 
-    /// <summary>Writes the packaged bundle of an assembly: one text asset named like the file.</summary>
-    public string WritePackaged(string dllName, byte[] bytes) => WriteBundle(PackagedPath(dllName), (dllName, bytes));
-
-    /// <summary>Writes a downloaded bundle of an assembly; the installed list is written separately.</summary>
-    public string WriteCached(string dllName, byte[] bytes) => WriteBundle(CachedPath(dllName), (dllName, bytes));
-
-    public static string WriteBundle(string path, params (string Name, byte[] Bytes)[] assets)
+    /// <summary>The packaged folder with these bundles and a dependency table naming each of them.</summary>
+    public void Package(IEnumerable<ContentBundle> bundles, DepTableLayout layout = DepTableLayout.Binary)
     {
-        File.Delete(path);
-        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
-        {
-            foreach (var (name, bytes) in assets)
-            {
-                using var entry = zip.CreateEntry(name).Open();
-                entry.Write(bytes);
-            }
-        }
+        var package = new PackagedContentBuilder(App.PackagedContentPath) { Layout = layout };
+        foreach (var bundle in bundles) package.AddBundle(bundle);
+        package.Build();
+    }
+
+    /// <summary>Writes a downloaded bundle into the content folder; the installed list is written separately.</summary>
+    public string WriteCached(ContentBundle bundle)
+    {
+        var path = ContentFolder + "/" + bundle.FileName;
+        BundleWriter.Write(path, bundle.Assets);
         return path;
     }
 
-    /// <summary>The packaged dependency table with a record for the bundle of each given assembly.</summary>
-    public string DependencyTable(params string[] dllNames)
+    /// <summary>The installed update list, as the content tool lists these bundles (their digests, not the files').</summary>
+    public void InstalledList(params ContentBundle[] bundles)
     {
-        var text = new StringBuilder("ABDT\r\n");
-        foreach (var name in dllNames)
-            text.Append("Assets/BundleDatas/Dll/").Append(name).Append('\n').Append(BundleFileName(name)).Append("\n0\n");
-        var path = PackagedBundles + "/dep.all";
-        File.WriteAllText(path, text.ToString(), new UTF8Encoding(false));
-        return path;
+        var list = new CdnTreeBuilder(Root + "/cdn");
+        foreach (var bundle in bundles) list.AddFile(bundle.FileName, bundle.ToBytes());
+        File.WriteAllBytes(ContentFolder + "/" + CdnTreeBuilder.UpdateListFile, list.UpdateList());
     }
-
-    /// <summary>The installed update list: one entry per cached bundle file, with the digest given or, when null, its real one.</summary>
-    public void InstalledList(params (string DllName, string? Md5)[] entries)
-    {
-        var lines = entries.Select(e =>
-        {
-            var file = BundleFileName(e.DllName);
-            var md5 = e.Md5 ?? Md5Of(CachedPath(e.DllName));
-            return $"{{\"fn\":\"{file}\",\"md\":\"{md5}\",\"size\":{new FileInfo(CachedPath(e.DllName)).Length}}}";
-        });
-        File.WriteAllLines(ContentFolder + "/UpdateInfo.txt", lines, new UTF8Encoding(false));
-    }
-
-    public static string Md5Of(string path) => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(path)));
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using ContentTool.Build;
 using Engine.Diagnostics;
 
 namespace ScriptMain.Tests.Code;
@@ -27,10 +28,10 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
         _site.Dispose();
     }
 
-    private void PackageAll(params string[] except)
-    {
-        foreach (var name in CodeAssemblies.All.Except(except)) _site.WritePackaged(name, _packaged[name]);
-    }
+    private ContentBundle Packaged(string name) => CodeBundleSite.Bundle(name, _packaged[name]);
+
+    /// <summary>The packaged bundles, with a table record for each, of every assembly but those excepted.</summary>
+    private void PackageAll(params string[] except) => _site.Package(CodeAssemblies.All.Except(except).Select(Packaged));
 
     private (Exception? Error, bool Called) Load(bool withTable = true)
     {
@@ -51,12 +52,12 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     public void BundleIsTakenFromTheContentFolderWhenItIsThereElseFromThePackage(bool downloaded)
     {
         PackageAll();
-        _site.DependencyTable(CodeAssemblies.All);
         var fresh = CodeAssemblies.Payload(CodeAssemblies.NodeGraph, _seed + 1);
         if (downloaded)
         {
-            _site.WriteCached(CodeAssemblies.NodeGraph, fresh);
-            _site.InstalledList((CodeAssemblies.NodeGraph, null));
+            var bundle = CodeBundleSite.Bundle(CodeAssemblies.NodeGraph, fresh);
+            _site.WriteCached(bundle);
+            _site.InstalledList(bundle);
         }
 
         var (error, called) = Load();
@@ -72,34 +73,28 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
         Assert.Same(DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game), DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game));
     }
 
-    public enum Listing { Tampered, WrongDigest, NoEntry, NoList }
+    public enum Listing { Tampered, NoEntry, NoList }
 
     [Theory]
     [InlineData(Listing.Tampered, "differs from")]
-    [InlineData(Listing.WrongDigest, "differs from")]
     [InlineData(Listing.NoEntry, "has no entry /Res/")]
     [InlineData(Listing.NoList, "has no entry /Res/")]
     public void DownloadedBundleThatTheInstalledListDoesNotVouchForIsRefused(Listing listing, string reason)
     {
         PackageAll();
-        _site.DependencyTable(CodeAssemblies.All);
         var downloaded = CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 2);
-        var cached = _site.WriteCached(CodeAssemblies.Game, downloaded);
+        var cached = _site.WriteCached(CodeBundleSite.Bundle(CodeAssemblies.Game, downloaded));
         // A second downloaded bundle that the list vouches for still opens (there is no list to vouch in the last case).
-        if (listing != Listing.NoList) _site.WriteCached(CodeAssemblies.CoreExtensions, _packaged[CodeAssemblies.CoreExtensions]);
+        var extensions = Packaged(CodeAssemblies.CoreExtensions);
+        if (listing != Listing.NoList) _site.WriteCached(extensions);
         switch (listing)
         {
             case Listing.Tampered:
-                // Installed as listed, then swapped for another well-formed bundle.
-                _site.WriteCached(CodeAssemblies.Game, CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 3));
-                _site.InstalledList((CodeAssemblies.Game, null), (CodeAssemblies.CoreExtensions, null));
-                _site.WriteCached(CodeAssemblies.Game, downloaded);
-                break;
-            case Listing.WrongDigest:
-                _site.InstalledList((CodeAssemblies.Game, new string('0', 32)), (CodeAssemblies.CoreExtensions, null));
+                // The list was made for other bytes than those now in the file.
+                _site.InstalledList(CodeBundleSite.Bundle(CodeAssemblies.Game, CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 3)), extensions);
                 break;
             case Listing.NoEntry:
-                _site.InstalledList((CodeAssemblies.CoreExtensions, null));
+                _site.InstalledList(extensions);
                 break;
         }
 
@@ -124,8 +119,7 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     [Fact]
     public void AssemblyWithoutARecordGivesTwoErrorLinesAndTheOthersAreStillRead()
     {
-        PackageAll();
-        _site.DependencyTable(CodeAssemblies.Game, CodeAssemblies.CoreLibrary, CodeAssemblies.CoreExtensions);
+        PackageAll(except: CodeAssemblies.NodeGraph);
 
         var (error, called) = Load();
 
@@ -142,8 +136,8 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     [Fact]
     public void RecordWhoseBundleFileIsAbsentGivesTheSecondLineOnly()
     {
-        PackageAll(except: CodeAssemblies.CoreLibrary);
-        _site.DependencyTable(CodeAssemblies.All);
+        PackageAll();
+        File.Delete(_site.PackagedPath(CodeAssemblies.CoreLibrary));
 
         var (error, called) = Load();
 
@@ -156,9 +150,9 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     [Fact]
     public void BundleWithoutTheAssemblysTextAssetEndsTheTask()
     {
-        PackageAll(except: CodeAssemblies.NodeGraph);
-        CodeBundleSite.WriteBundle(_site.PackagedPath(CodeAssemblies.NodeGraph), ("Other.dll", [1, 2, 3]));
-        _site.DependencyTable(CodeAssemblies.All);
+        _site.Package(CodeAssemblies.All.Select(n => n == CodeAssemblies.NodeGraph
+            ? new ContentBundle("Assets/BundleDatas/Dll/" + n, [("Other.dll", [1, 2, 3])])
+            : Packaged(n)));
 
         var (error, called) = Load();
 
@@ -177,7 +171,6 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     public void WithoutTableOrManagerTheTaskEndsWithAClearErrorAtTheFirstName(Absent absent, string message)
     {
         PackageAll();
-        _site.DependencyTable(CodeAssemblies.All);
         using var host = new CodeHost();
         if (absent != Absent.Table) host.InitBundles();
         if (absent == Absent.Manager) GfxLogicBrige.Instance.ABManager = null;
@@ -232,7 +225,6 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
     public void RefusedRegistrationIsOnlyLoggedAndTheNextNameIsStillRegistered()
     {
         PackageAll();
-        _site.DependencyTable(CodeAssemblies.All);
         Assert.Null(Load().Error);
 
         DllManager.LoadMetadataForAOTAssemblies();

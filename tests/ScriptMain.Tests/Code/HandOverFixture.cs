@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using ContentTool.Build;
 using Engine.Code;
 using Engine.Diagnostics;
 using Engine.Tasks;
@@ -16,7 +17,7 @@ namespace ScriptMain.Tests.Code;
 /// same bytes again would hand back the assembly already loaded, and the metadata of a name registers only once
 /// (later registrations answer <see cref="MetadataResult.AlreadyRegistered"/>).
 /// Layout: "Game.dll" both downloaded (listed in the installed update list) and packaged with other bytes; the
-/// other three packaged only.
+/// other three packaged only; the packaged dependency table in the text layout.
 /// </remarks>
 public sealed class HandOverFixture
 {
@@ -33,12 +34,12 @@ public sealed class HandOverFixture
         using var capture = ConsoleLog.Capture();
         try
         {
-            CachedGamePath = site.WriteCached(CodeAssemblies.Game, Bytes[CodeAssemblies.Game]);
-            site.WritePackaged(CodeAssemblies.Game, StalePackagedGame);
-            foreach (var name in CodeAssemblies.All.Skip(1))
-                PackagedPaths[name] = site.WritePackaged(name, Bytes[name]);
-            site.InstalledList((CodeAssemblies.Game, null));
-            site.DependencyTable(CodeAssemblies.All);
+            var downloadedGame = CodeBundleSite.Bundle(CodeAssemblies.Game, Bytes[CodeAssemblies.Game]);
+            CachedGamePath = site.WriteCached(downloadedGame);
+            site.InstalledList(downloadedGame);
+            site.Package(CodeAssemblies.All.Select(n => CodeBundleSite.Bundle(n, n == CodeAssemblies.Game ? StalePackagedGame : Bytes[n])),
+                DepTableLayout.Text);
+            foreach (var name in CodeAssemblies.All) PackagedPaths[name] = site.PackagedPath(name);
 
             using var host = new CodeHost();
             host.InitBundles();
