@@ -120,8 +120,6 @@ public class DllManager
     }
 
     /// <summary>The bundle file of an assembly: the cached one when present, else the packaged one; empty when the table has no record.</summary>
-    private static string GetWebRequestPath(string asset) => GetWebRequestPath(asset, out _);
-
     /// <param name="cacheDir">The bundle cache folder when the cached file was chosen, else null.</param>
     private static string GetWebRequestPath(string asset, out string? cacheDir)
     {
