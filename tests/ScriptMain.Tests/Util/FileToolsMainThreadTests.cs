@@ -56,7 +56,7 @@ public sealed class FileToolsMainThreadTests : IAsyncLifetime
     [Fact]
     public void Synchronous_reads_in_a_frame_task_complete_while_an_http_request_is_served()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         File.WriteAllText(app.Persistent + "/local.txt", "persistent text");
         File.WriteAllText(app.Packaged + "/VideoFiles.txt", "a.mp4\nb.mp4");
         using var host = new GameHost();

@@ -14,7 +14,7 @@ public class FileToolsTests
     [InlineData(AppPlatform.LinuxEditor, "/data/app/x/base.apk/StreamingAssets/", null)]
     public void Packaged_content_bases_follow_the_platform(AppPlatform platform, string contentPath, string? streamingPath)
     {
-        using var app = new UtilTempApp("/data/app/x/base.apk");
+        using var app = new FileToolsTempApp("/data/app/x/base.apk");
         App.Platform = platform;
         Assert.Equal(contentPath, FileTools.AppContentPath());
         Assert.Equal(streamingPath ?? app.Packaged, Utils.GetStreamingAssetPath());
@@ -29,7 +29,7 @@ public class FileToolsTests
     [InlineData("d/.cache", "d", "d/.cache")]
     public void CheckTargetPath_creates_the_folder_of_a_file_or_the_folder_itself(string relative, string created, string? notCreated)
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         FileTools.CheckTargetPath(app.Root + "/" + relative);
         Assert.True(Directory.Exists(app.Root + "/" + created));
         if (notCreated != null) Assert.False(Path.Exists(app.Root + "/" + notCreated));
@@ -41,7 +41,7 @@ public class FileToolsTests
     [Fact]
     public void CheckTargetPath_with_a_leading_dot_creates_that_folder_relative_to_the_working_folder()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var previous = Environment.CurrentDirectory;
         Environment.CurrentDirectory = app.Root;
         try
@@ -58,7 +58,7 @@ public class FileToolsTests
     [Fact]
     public void CheckTargetPath_of_a_bare_file_name_is_an_invalid_argument_and_creates_nothing()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var previous = Environment.CurrentDirectory;
         Environment.CurrentDirectory = app.Root;
         try
@@ -78,7 +78,7 @@ public class FileToolsTests
     [Fact]
     public void CheckTargetPath_passes_on_a_level_that_cannot_be_created_and_keeps_the_levels_before_it()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         Directory.CreateDirectory(app.Root + "/a");
         File.WriteAllText(app.Root + "/a/blocker", "file in the way");
         Assert.ThrowsAny<IOException>(() => Utils.CheckTargetPath(app.Root + "/a/blocker/c/d.ab"));
@@ -89,7 +89,7 @@ public class FileToolsTests
     [Fact]
     public void CreateDirectory_creates_the_chain_and_ignores_empty_paths_and_files()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         FileTools.CreateDirectory(app.Root + "/x/y/z");
         Assert.True(Directory.Exists(app.Root + "/x/y/z"));
         FileTools.CreateDirectory(app.Root + "/x/y/z");
@@ -103,7 +103,7 @@ public class FileToolsTests
     [Fact]
     public void CreateFile_and_ReadFile_round_trip_whole_files_and_truncate()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var path = app.Root + "/data.bin";
         // Larger than one buffered read, so the read has to come back for the rest.
         var big = Enumerable.Range(0, 3 * 1024 * 1024 + 7).Select(i => (byte)(i * 31)).ToArray();
@@ -118,7 +118,7 @@ public class FileToolsTests
     [Fact]
     public void CreateFile_and_ReadFile_pass_on_missing_files_and_folders()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         Assert.Throws<DirectoryNotFoundException>(() => FileTools.CreateFile(app.Root + "/missing/a.bin", [1]));
         Assert.Throws<FileNotFoundException>(() => FileTools.ReadFile(app.Root + "/missing.bin"));
     }
@@ -126,7 +126,7 @@ public class FileToolsTests
     [Fact]
     public void SaveTextToPersistentDirectory_writes_utf8_without_a_mark_and_replaces()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         FileTools.SaveTextToPersistentDirectory("VideoVersion.txt", "a much longer first version");
         FileTools.SaveTextToPersistentDirectory("VideoVersion.txt", "2.0 ü");
         Assert.Equal(Encoding.UTF8.GetBytes("2.0 ü"), File.ReadAllBytes(app.Persistent + "/VideoVersion.txt"));
@@ -135,7 +135,7 @@ public class FileToolsTests
     [Fact]
     public void SaveTextToPersistentDirectory_into_a_missing_folder_logs_one_exception_and_returns()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         using var log = ConsoleLog.Capture();
         FileTools.SaveTextToPersistentDirectory("Videos/list.txt", "x");
         Assert.Equal(LogKind.Exception, Assert.Single(log.Entries).Kind);
@@ -148,7 +148,7 @@ public class FileToolsTests
     [InlineData("Sub/inner.txt")]
     public void Synchronous_reads_return_packaged_and_persistent_files(string name)
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         foreach (var folder in new[] { app.Packaged, app.Persistent })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(folder + "/" + name)!);
@@ -163,7 +163,7 @@ public class FileToolsTests
     [Fact]
     public void Synchronous_reads_of_missing_files_give_false_or_none()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         Assert.False(FileTools.StreamAssetExists("missing.txt"));
         Assert.Null(FileTools.GetTextForStreamingAssets("missing.txt"));
         Assert.Null(FileTools.GetTextForPersistentDirectory("missing.txt"));
@@ -173,7 +173,7 @@ public class FileToolsTests
     [Fact]
     public void Synchronous_reads_reach_into_an_app_package_through_its_jar_address()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var apk = app.Root + "/base.apk";
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
         using (var entry = new StreamWriter(zip.CreateEntry("assets/VideoFiles.txt").Open()))

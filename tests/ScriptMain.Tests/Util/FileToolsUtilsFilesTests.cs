@@ -18,7 +18,7 @@ public class FileToolsUtilsFilesTests
     [MemberData(nameof(MarkedTexts))]
     public void GetFileString_honours_a_byte_order_mark(string encoding, byte[] bytes)
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var path = app.Root + "/" + encoding + ".txt";
         File.WriteAllBytes(path, bytes);
         Assert.Equal("Grüße 1", Utils.GetFileString(path));
@@ -27,7 +27,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void GetFileString_gives_empty_for_missing_and_unreadable_files()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         Assert.Equal("", Utils.GetFileString(app.Root + "/missing.txt"));
         var locked = app.Root + "/locked.txt";
         File.WriteAllText(locked, "x");
@@ -38,7 +38,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void DeleteFolder_logs_each_folder_parent_first_and_empties_the_tree()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var top = app.Root + "/Res";
         Directory.CreateDirectory(top + "/a/deep");
         File.WriteAllText(top + "/f.ab", "1");
@@ -55,7 +55,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void DeleteFolder_on_a_missing_folder_logs_nothing()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         using var log = ConsoleLog.Capture();
         Utils.DeleteFolder(app.Root + "/missing");
         Assert.Empty(log.Entries);
@@ -64,7 +64,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void DeleteFolder_removes_links_to_folders_without_entering_them()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var outside = app.Root + "/outside";
         Directory.CreateDirectory(outside + "/inner");
         File.WriteAllText(outside + "/keep.txt", "keep");
@@ -86,7 +86,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void DltAllFiles_deletes_only_the_files_directly_in_the_folder()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var top = app.Root + "/cache";
         Directory.CreateDirectory(top + "/sub");
         File.WriteAllText(top + "/a.txt", "1");
@@ -102,7 +102,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void Write2File_creates_the_folder_chain_and_keeps_only_the_last_content()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var folder = app.Root + "/gen/code";
         Utils.Write2File(folder, "Table", "first, longer content");
         Utils.Write2File(folder, "Table", "zweite ü");
@@ -114,7 +114,7 @@ public class FileToolsUtilsFilesTests
     [Fact]
     public void Write2File_replaces_an_empty_folder_in_the_way_and_refuses_a_full_one()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var folder = app.Root + "/gen";
         Directory.CreateDirectory(folder + "/Empty.lua");
         Utils.Write2File(folder, "Empty", "x");

@@ -12,7 +12,7 @@ public sealed class LogHelperTests : IDisposable
 {
     private static readonly byte[] s_mark = [0xEF, 0xBB, 0xBF];
     private static readonly DateTime s_now = new(2027, 1, 1, 9, 5, 7);
-    private readonly UtilTempApp _app = new();
+    private readonly FileToolsTempApp _app = new();
     private readonly IConfiguration _savedSettings = AppSettings.Configuration;
     private readonly Func<DateTime> _savedClock = WallClock.Source;
 
