@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Code;
 using Engine.Content;
@@ -73,9 +74,15 @@ public class DllManager
             var path = GetWebRequestPath(name, out var cacheDir);
             ConsoleLog.Info("start download asset:" + path);
 
-            ContentArchive? archive = null;
-            if (cacheDir == null || IsInstalledCopy(path, cacheDir, installedDigests ??= ReadInstalledDigests(cacheDir)))
+            ContentArchive? archive;
+            if (cacheDir == null)
                 archive = ContentArchive.OpenFile(path);
+            else
+            {
+                // The bytes that were checked are the bytes opened: the file is read once.
+                var checkedBytes = ReadInstalledCopy(path, cacheDir, installedDigests ??= ReadInstalledDigests(cacheDir));
+                archive = checkedBytes == null ? null : ContentArchive.OpenBytes(checkedBytes, path);
+            }
             if (archive == null)
             {
                 ConsoleLog.Error("资源缺失" + name + " fullPath=" + path + "，请检查！！！");
@@ -148,26 +155,31 @@ public class DllManager
         return packagedPath;
     }
 
-    /// <summary>True when the cached bundle's MD5 equals its entry in the installed update list; logs why not otherwise.</summary>
-    private static bool IsInstalledCopy(string cachedPath, string cacheDir, Dictionary<string, string> installedDigests)
+    /// <summary>The cached bundle's bytes when their MD5 equals its entry in the installed update list; null (logged why) otherwise.</summary>
+    private static byte[]? ReadInstalledCopy(string cachedPath, string cacheDir, Dictionary<string, string> installedDigests)
     {
         // The list names files by their path under the content folder, which is the bundle cache folder.
         var key = ResKeyPrefix + cachedPath[(cacheDir.Length + 1)..];
         if (!installedDigests.TryGetValue(key, out var expected))
         {
             ConsoleLog.Warning($"cached code bundle {cachedPath} refused: the installed update list has no entry {key}");
-            return false;
+            return null;
         }
-        // An unreadable file hashes to the empty text (logged by the digest helper), which no entry may vouch for.
-        var actual = Utils.GetMD5Hash(cachedPath);
-        if (actual.Length == 0)
+        byte[] bytes;
+        try
         {
-            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read");
-            return false;
+            bytes = File.ReadAllBytes(cachedPath);
         }
-        if (string.Equals(actual, expected, StringComparison.Ordinal)) return true;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read: {ex.Message}");
+            return null;
+        }
+        // Same rendering as the digest helpers: 32 upper-case hexadecimal digits.
+        var actual = Convert.ToHexString(MD5.HashData(bytes));
+        if (string.Equals(actual, expected, StringComparison.Ordinal)) return bytes;
         ConsoleLog.Warning($"cached code bundle {cachedPath} refused: its MD5 {actual} differs from {expected} in the installed update list");
-        return false;
+        return null;
     }
 
     /// <summary>
