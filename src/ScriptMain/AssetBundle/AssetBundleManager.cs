@@ -13,8 +13,9 @@ namespace GameFramework
     /// <remarks>
     /// - <see cref="Init(Action?)"/> prefers the table in the bundle cache folder and falls back to the packaged one;
     ///   its callback runs once when the load ends, table or not: before <c>Init</c> returns for a cached table, in a
-    ///   later frame for a packaged one. A table that cannot be read or is malformed is logged with its path and
-    ///   counts as no table.
+    ///   later frame for a packaged one. A table that cannot be read or is malformed is logged with its path, its
+    ///   stream is closed and start-up goes on: a malformed table's reader stays installed with the records read
+    ///   before the fault.
     /// - The load is a task of this component: destroying it ends the load and a callback not yet run never runs.
     /// </remarks>
     public class AssetBundleManager : Component
