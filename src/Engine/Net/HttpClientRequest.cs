@@ -250,8 +250,6 @@ public sealed class HttpClientRequest : IDisposable
         }
         if (body != null && !_sendChunked)
             body.Headers.ContentLength = _contentLength;
-        else if (content != null && !_sendChunked)
-            content.Headers.ContentLength = 0;
         message.Content = content;
 
         _message = message;

@@ -51,15 +51,6 @@ public sealed class HttpHeaderSet : IEnumerable<KeyValuePair<string, string>>
         else _items[index] = item;
     }
 
-    public bool Remove(string name)
-    {
-        _beforeChange();
-        var index = IndexOf(name);
-        if (index < 0) return false;
-        _items.RemoveAt(index);
-        return true;
-    }
-
     public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => _items.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

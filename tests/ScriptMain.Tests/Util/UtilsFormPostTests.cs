@@ -141,6 +141,43 @@ public sealed class UtilsFormPostTests : IClassFixture<UtilsFormPostServer>, IDi
         Assert.Empty(sent.Body);
     }
 
+    [Fact]
+    public void The_request_object_can_also_send_its_body_in_chunks()
+    {
+        using var request = HttpClientRequest.Create(_server.Url("/form"));
+        request.Method = "POST";
+        Assert.Throws<InvalidOperationException>(() => request.TransferEncoding = "gzip");
+        request.SendChunked = true;
+        request.TransferEncoding = "gzip";
+        using (var body = request.GetRequestStream())
+            body.Write("abc"u8);
+        Assert.Equal("ok", ReadAnswer(request));
+
+        var sent = OnlyRequest();
+        Assert.Equal(["gzip, chunked"], sent.Values("Transfer-Encoding"));
+        Assert.Empty(sent.Values("Content-Length"));
+        Assert.Equal("3\r\nabc\r\n0\r\n\r\n"u8.ToArray(), sent.Body);
+    }
+
+    [Fact]
+    public void Settings_are_fixed_once_the_request_is_sent_and_the_body_must_be_whole()
+    {
+        using var request = HttpClientRequest.Create(_server.Url("/form"));
+        request.Method = "POST";
+        Assert.Throws<InvalidOperationException>(() => request.GetRequestStream());
+        request.ContentLength = 5;
+        using (var body = request.GetRequestStream())
+        {
+            Assert.Throws<InvalidOperationException>(() => request.KeepAlive = false);
+            Assert.Throws<InvalidOperationException>(() => request.Headers["X-Late"] = "1");
+            Assert.Throws<InvalidOperationException>(() => body.Write("toolong"u8));
+            body.Write("abc"u8);
+        }
+
+        var error = Assert.Throws<InvalidOperationException>(() => request.GetResponse());
+        Assert.Contains("closed after 3 of 5 bytes", error.Message);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
