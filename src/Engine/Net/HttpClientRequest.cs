@@ -175,7 +175,7 @@ public sealed class HttpClientRequest : IDisposable
         if (!opened.IsCompletedSuccessfully)
         {
             // The exchange ended before the body was asked for: a connection failure, passed on as it came.
-            _send!.GetAwaiter().GetResult();
+            using var early = _send!.GetAwaiter().GetResult();
             throw new IOException("The server answered before the request body was sent: " + Address);
         }
         _body = new BodyStream(this, opened.Result, _sendChunked ? -1 : _contentLength);
