@@ -1,7 +1,9 @@
+using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Widgets;
 
 /// <summary>
 /// The launcher's interface language: picks the six launcher locales once the locale initialisation is done,
@@ -83,8 +85,11 @@ public class LanguageManager_Main : Component
     public string GetLocalizedString(string tableKey) =>
         TryGetText(tableKey, out var text) ? text : "";
 
-    /// <summary>Puts the text of entry <paramref name="tableKey"/> on the label; on a miss (logged) the label keeps its text.</summary>
-    public void GetLocalizedText(ITextLabel text, string tableKey)
+    /// <summary>
+    /// Puts the text of entry <paramref name="tableKey"/> on the label. A miss is logged as in
+    /// <see cref="GetLocalizedString"/> and leaves the label's text as it was; no label is an error of the caller.
+    /// </summary>
+    public void GetLocalizedText(Label text, string tableKey)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (TryGetText(tableKey, out var value))
@@ -116,7 +121,7 @@ public class LanguageManager_Main : Component
                     break;
                 case EnglishName:
                     _englishLocale = locale;
-                    ConsoleLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "_englishLocale={0}", locale));
+                    ConsoleLog.Info(string.Format(CultureInfo.InvariantCulture, "_englishLocale={0}", locale));
                     break;
                 case RussianName:
                     _russianLocale = locale;
