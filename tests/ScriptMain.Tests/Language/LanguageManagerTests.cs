@@ -243,3 +243,23 @@ public sealed class LanguageManagerTests
         Assert.Equal("취소", manager.GetLocalizedString("28"));
     }
 }
+
+public sealed class ShippedTextsTests
+{
+    [Fact]
+    public void The_content_build_packages_the_demo_texts_where_the_launcher_reads_them()
+    {
+        using var scope = new LanguageScope();
+        var source = scope.Dir + "/src/" + ContentTool.Build.ContentSource.LocalizationFolder;
+        Directory.CreateDirectory(source);
+        File.Copy(Path.Combine(LanguageScope.ShippedTables, "UpdateTips.json"), source + "/UpdateTips.json");
+        ContentTool.Build.ContentBuild.Run(new() { Source = scope.Dir + "/src", Packaged = scope.Dir + "/built" });
+        Engine.Platform.App.SetFolders(scope.Dir + "/data", scope.Dir + "/cache", scope.Dir + "/built");
+        Engine.Localization.LocalePackage.Reset(initialized: true);
+
+        var manager = scope.AddManager();
+        manager.SelectEnglish();
+
+        Assert.Equal("OK", manager.GetLocalizedString("27"));
+    }
+}
