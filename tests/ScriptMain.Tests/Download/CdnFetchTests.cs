@@ -48,7 +48,7 @@ public sealed class CdnFetchTests : IAsyncLifetime
 
     private static string Origin(string baseUrl) => baseUrl.TrimEnd('/');
 
-    /// <summary>Settings naming the two endpoints, a clock that moves one tick per read, a host and a task owner.</summary>
+    /// <summary>Settings naming the two endpoints, a clock (by default one that moves a tick per read), a host and a task owner.</summary>
     private TaskOwner Start(Primary primary, double inactivitySeconds = 30, Func<DateTime>? clock = null)
     {
         var primaryOrigin = Origin(_primary.BaseUrl);
@@ -97,12 +97,12 @@ public sealed class CdnFetchTests : IAsyncLifetime
     [Fact]
     public void An_answering_primary_makes_the_only_request()
     {
-        var owner = Start(Primary.Answers);
+        var owner = Start(Primary.Answers, clock: () => CdnScope.FixedNow);
 
         var received = Fetch(owner, "/VersionInfo.txt", bRemote: true);
 
         var request = Assert.Single(received);
-        var firstUrl = Origin(_primary.BaseUrl) + Prefix + "/VersionInfo.txt?" + Ticks(1);
+        var firstUrl = Origin(_primary.BaseUrl) + Prefix + "/VersionInfo.txt?" + Ticks(0);
         Assert.Equal(firstUrl, request.Url);
         Assert.True(string.IsNullOrEmpty(request.Error));
         Assert.Equal(VersionText, request.Text);
@@ -122,14 +122,20 @@ public sealed class CdnFetchTests : IAsyncLifetime
         var received = Fetch(owner, "/VersionInfo.txt", bRemote: true);
 
         var request = Assert.Single(received);
-        Assert.Equal(Origin(_secondary.BaseUrl) + Prefix + "/VersionInfo.txt?" + Ticks(2), request.Url);
         Assert.True(string.IsNullOrEmpty(request.Error), request.Error);
         Assert.Equal(VersionText, request.Text);
         Assert.Equal(1, _secondary.RequestCount(VersionPath));
         Assert.Equal(primary == Primary.Refuses ? 0 : 1, _primary.RequestCount(VersionPath));
-        // only the first address is logged
+
+        // only the first address is logged; the second carries a timestamp of its own, taken later
         var line = Assert.Single(FirstUrlLines());
-        Assert.EndsWith("/VersionInfo.txt?" + Ticks(1), line);
+        var firstHead = " in GetCDNWWW first url is : " + Origin(primary == Primary.Refuses ? _refused!.BaseUrl : _primary.BaseUrl) + Prefix + "/VersionInfo.txt?";
+        var secondHead = Origin(_secondary.BaseUrl) + Prefix + "/VersionInfo.txt?";
+        Assert.StartsWith(firstHead, line);
+        Assert.StartsWith(secondHead, request.Url);
+        var firstTicks = long.Parse(line[firstHead.Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+        var secondTicks = long.Parse(request.Url[secondHead.Length..], NumberStyles.None, CultureInfo.InvariantCulture);
+        Assert.True(secondTicks > firstTicks);
         Assert.DoesNotContain(_log!.AllMessages, m => m.Contains(request.Url, StringComparison.Ordinal));
     }
 
