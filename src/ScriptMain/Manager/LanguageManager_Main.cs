@@ -3,7 +3,6 @@ using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Scene;
 using Engine.Storage;
-using Engine.Widgets;
 
 /// <summary>
 /// The launcher's interface language: picks the six launcher locales once the locale initialisation is done,
@@ -89,7 +88,7 @@ public class LanguageManager_Main : Component
     /// Puts the text of entry <paramref name="tableKey"/> on the label. A miss is logged as in
     /// <see cref="GetLocalizedString"/> and leaves the label's text as it was; no label is an error of the caller.
     /// </summary>
-    public void GetLocalizedText(Label text, string tableKey)
+    public void GetLocalizedText(ITextLabel text, string tableKey)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (TryGetText(tableKey, out var value))

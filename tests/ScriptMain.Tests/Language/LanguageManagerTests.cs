@@ -2,11 +2,15 @@ using System.Reflection;
 using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Storage;
-using Engine.Widgets;
 using static LanguageManager_Main;
 
 public sealed class LanguageManagerTests
 {
+    private sealed class TextLine : ITextLabel
+    {
+        public string Text { get; set; } = "";
+    }
+
     private static readonly string[] Members =
         ["_chineseLocale", "_chineseTraditionalLocale", "_englishLocale", "_russianLocale", "_japaneseLocale", "_koreanLocale"];
 
@@ -183,7 +187,7 @@ public sealed class LanguageManagerTests
         using var scope = new LanguageScope();
         var manager = scope.AddManager();
         LocalePackage.SelectedLocale = LanguageScope.Locale(code);
-        var label = new Label { Text = "before" };
+        var label = new TextLine { Text = "before" };
         using var log = ConsoleLog.Capture();
 
         Assert.Equal(text, manager.GetLocalizedString(key));
@@ -212,7 +216,7 @@ public sealed class LanguageManagerTests
         if (tipsJson.Length == 0) File.Delete(LocalePackage.TablePath("UpdateTips"));
         var manager = scope.AddManager();
         manager.SelectChinese();
-        var label = new Label { Text = "before" };
+        var label = new TextLine { Text = "before" };
         using var log = ConsoleLog.Capture();
 
         Assert.Equal("", manager.GetLocalizedString(key));
