@@ -123,6 +123,9 @@ public class DownloadManager_Main : Component
 
     public bool IsDownloading() => client != null && currDown != null;
 
+    /// <summary>The client still winds down a transfer (after <see cref="Pause"/> until its cancel is reported); <see cref="ReTry"/> starts nothing meanwhile.</summary>
+    internal bool IsClientBusy => client?.IsBusy ?? false;
+
     protected override void OnFrame()
     {
         DownloadNotiData_Main? progress;

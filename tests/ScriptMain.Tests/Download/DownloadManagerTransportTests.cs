@@ -141,7 +141,7 @@ public sealed class DownloadManagerTransportTests : IDisposable
         Assert.True(_h.Queue.IsDownloading());
         Assert.True(_h.Queue.Pause());
         Assert.False(_h.Queue.IsDownloading());
-        _h.RunUntil(() => _h.Server.Requests.Count == 1, "the cancelled request to end");
+        _h.RunUntil(() => !_h.Queue.IsClientBusy && _h.Server.Requests.Count == 1, "the cancelled transfer to end");
         _h.Host.RunFrames(5);
 
         Assert.Empty(_h.Completions);
