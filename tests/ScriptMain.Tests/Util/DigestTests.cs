@@ -4,8 +4,13 @@ using Engine.Storage;
 
 namespace ScriptMain.Tests.Util;
 
-public class DigestTests
+public sealed class DigestTests : IDisposable
 {
+    // The ledger lives in the process-wide preferences store; every test starts and ends with it empty.
+    public DigestTests() => Prefs.Reset();
+
+    public void Dispose() => Prefs.Reset();
+
     // RFC 1321, appendix A.5.
     public static TheoryData<string, string> Rfc1321Vectors => new()
     {
@@ -22,7 +27,7 @@ public class DigestTests
     [MemberData(nameof(Rfc1321Vectors))]
     public void File_and_text_digests_match_the_published_vectors(string text, string expected)
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var path = app.Root + "/f.bin";
         File.WriteAllBytes(path, Encoding.ASCII.GetBytes(text));
         Assert.Equal(expected, Utils.GetMD5Hash(path));
@@ -39,7 +44,7 @@ public class DigestTests
     [Fact]
     public void A_file_held_open_for_writing_can_be_hashed()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var path = app.Root + "/open.bin";
         using var writer = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
         writer.Write("abc"u8);
@@ -50,7 +55,7 @@ public class DigestTests
     [Fact]
     public void A_missing_file_logs_one_error_with_braces_unchanged_and_gives_empty()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var path = app.Root + "/no {0} file.bin";
         using var log = ConsoleLog.Capture();
         Assert.Equal("", Utils.GetMD5Hash(path));
@@ -73,85 +78,54 @@ public class DigestTests
     [InlineData("ABCDEF0123456789ABCDEF0123456789", "ABCDEF0123456789ABCDEF012345678A", false)]
     [InlineData("", "", false)]
     [InlineData("ABCDEF0123456789ABCDEF0123456789", "", false)]
+    [InlineData("ABCDEF0123456789ABCDEF0123456789", null, false)]
     [InlineData(null, "ABCDEF0123456789ABCDEF0123456789", false)]
-    public void Ledger_check_compares_the_entry_under_the_relative_key(string? stored, string expected, bool result)
+    public void Ledger_check_compares_the_entry_under_the_relative_key(string? stored, string? expected, bool result)
     {
-        using var app = new UtilTempApp();
-        Prefs.Reset();
-        try
-        {
-            var file = app.Persistent + "/Res/ui/a.ab";
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, "x");
-            if (stored != null) Prefs.SetString("/Res/ui/a.ab", stored);
-            Assert.Equal(result, Utils.CheckFileMd5(file, expected));
-        }
-        finally
-        {
-            Prefs.Reset();
-        }
+        using var app = new FileToolsTempApp();
+        var file = app.Persistent + "/Res/ui/a.ab";
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "x");
+        if (stored != null) Prefs.SetString("/Res/ui/a.ab", stored);
+        Assert.Equal(result, Utils.CheckFileMd5(file, expected!));
     }
 
     [Fact]
     public void Ledger_check_of_a_missing_file_is_false_even_with_an_entry()
     {
-        using var app = new UtilTempApp();
-        Prefs.Reset();
-        try
-        {
-            Prefs.SetString("/Res/gone.ab", "D41D8CD98F00B204E9800998ECF8427E");
-            Assert.False(Utils.CheckFileMd5(app.Persistent + "/Res/gone.ab", "D41D8CD98F00B204E9800998ECF8427E"));
-        }
-        finally
-        {
-            Prefs.Reset();
-        }
+        using var app = new FileToolsTempApp();
+        Prefs.SetString("/Res/gone.ab", "D41D8CD98F00B204E9800998ECF8427E");
+        Assert.False(Utils.CheckFileMd5(app.Persistent + "/Res/gone.ab", "D41D8CD98F00B204E9800998ECF8427E"));
     }
 
     [Fact]
     public void Ledger_key_drops_only_a_leading_persistent_folder()
     {
-        using var app = new UtilTempApp();
-        Prefs.Reset();
-        try
-        {
-            // A path that holds the folder's text a second time keeps that inner copy in its key.
-            var inner = app.Persistent + "/Res" + app.Persistent + "/b.ab";
-            Directory.CreateDirectory(Path.GetDirectoryName(inner)!);
-            File.WriteAllText(inner, "x");
-            Prefs.SetString("/Res" + app.Persistent + "/b.ab", "AA");
-            Assert.True(Utils.CheckFileMd5(inner, "AA"));
+        using var app = new FileToolsTempApp();
+        // A path that holds the folder's text a second time keeps that inner copy in its key.
+        var inner = app.Persistent + "/Res" + app.Persistent + "/b.ab";
+        Directory.CreateDirectory(Path.GetDirectoryName(inner)!);
+        File.WriteAllText(inner, "x");
+        Prefs.SetString("/Res" + app.Persistent + "/b.ab", "AA");
+        Assert.True(Utils.CheckFileMd5(inner, "AA"));
 
-            // A file outside the folder is looked up under its whole path.
-            var outside = app.Root + "/c.ab";
-            File.WriteAllText(outside, "x");
-            Prefs.SetString(outside, "BB");
-            Assert.True(Utils.CheckFileMd5(outside, "BB"));
-        }
-        finally
-        {
-            Prefs.Reset();
-        }
+        // A file outside the folder is looked up under its whole path.
+        var outside = app.Root + "/c.ab";
+        File.WriteAllText(outside, "x");
+        Prefs.SetString(outside, "BB");
+        Assert.True(Utils.CheckFileMd5(outside, "BB"));
     }
 
     [Fact]
     public void Ledger_check_with_no_persistent_folder_set_uses_the_whole_path()
     {
-        using var app = new UtilTempApp();
+        using var app = new FileToolsTempApp();
         var persistent = typeof(Engine.Platform.App).GetProperty(nameof(Engine.Platform.App.PersistentDataPath))!;
-        Prefs.Reset();
-        try
-        {
-            persistent.SetValue(null, ""); // put back by the fixture
-            var file = app.Root + "/d.ab";
-            File.WriteAllText(file, "x");
-            Prefs.SetString(file, "CC");
-            Assert.True(Utils.CheckFileMd5(file, "CC"));
-        }
-        finally
-        {
-            Prefs.Reset();
-        }
+        persistent.SetValue(null, ""); // put back by the fixture
+        var file = app.Root + "/d.ab";
+        File.WriteAllText(file, "x");
+        Prefs.SetString(file, "CC");
+        Assert.True(Utils.CheckFileMd5(file, "CC"));
     }
 
     public static TheoryData<int, string> HexDumps

@@ -7,7 +7,7 @@ namespace ScriptMain.Tests.Util;
 /// Points the application environment at fresh folders in a temp directory and puts the previous
 /// folders and platform back when disposed.
 /// </summary>
-public sealed class UtilTempApp : IDisposable
+public sealed class FileToolsTempApp : IDisposable
 {
     private static readonly string[] s_folderProperties =
         [nameof(App.PersistentDataPath), nameof(App.TemporaryCachePath), nameof(App.PackagedContentPath), nameof(App.DataPath)];
@@ -15,7 +15,7 @@ public sealed class UtilTempApp : IDisposable
     private readonly string[] _savedFolders;
     private readonly AppPlatform _savedPlatform;
 
-    public UtilTempApp(string? dataPath = null)
+    public FileToolsTempApp(string? dataPath = null)
     {
         _savedFolders = s_folderProperties.Select(p => (string)typeof(App).GetProperty(p)!.GetValue(null)!).ToArray();
         _savedPlatform = App.Platform;
