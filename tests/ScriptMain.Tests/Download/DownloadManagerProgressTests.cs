@@ -48,6 +48,30 @@ public sealed class DownloadManagerProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_while_a_file_is_in_flight_lets_it_finish_and_counts_it_as_completed()
+    {
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));
+        var b = _h.Publish("b.bin", DownloadQueueHarness.Content(200, 2));
+        var c = _h.Publish("c.bin", DownloadQueueHarness.Content(300, 3));
+        var holdA = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Server.SetFault("Res/a.bin", new FaultRule { HoldUntil = holdA.Task });
+        var first = new List<bool>();
+        _h.Queue.DownloadFile(_h.Run, [a], first.Add, null);
+        _h.RunUntil(() => _h.Server.RequestCount("Res/a.bin") == 1, "a.bin's request");
+
+        _h.Start(b, c);
+        Assert.Equal(1, _h.Server.TotalRequestCount);
+        holdA.SetResult();
+        _h.RunUntilCompleted();
+
+        Assert.Empty(first);
+        Assert.Equal([true], _h.Completions);
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/c.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal((600, 600, 2, 3), _h.Progress[^1]);
+        Assert.Equal(a.md5, _h.SavedLedger(a.name));
+    }
+
+    [Fact]
     public void Files_already_in_the_ledger_are_skipped_and_a_run_with_nothing_to_fetch_never_reports()
     {
         var a = _h.Publish("a.bin", DownloadQueueHarness.Content(10, 1));
