@@ -42,11 +42,16 @@ public sealed class ServeCommandTests
     [Theory]
     [InlineData("--host", "0.0.0.0")]
     [InlineData("--fault", "nopath")]
-    public async Task Serve_rejects_a_non_loopback_host_or_a_malformed_fault(string option, string value)
+    [InlineData("--port", "70000")]
+    [InlineData("--root", "/nonexistent/serve-root")]
+    public async Task Serve_rejects_a_non_loopback_host_a_malformed_fault_a_bad_port_or_a_missing_root(string option, string value)
     {
         using var folder = new ServeTestFolder();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"), "serve", "--root", folder.Root, option, value })
+        string[] args = option == "--root"
+            ? [Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"), "serve", option, value]
+            : [Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"), "serve", "--root", folder.Root, option, value];
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));

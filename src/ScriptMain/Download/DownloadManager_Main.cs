@@ -1,7 +1,5 @@
-using System.Security.Cryptography;
 using Engine.Diagnostics;
 using Engine.Net;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 
@@ -65,7 +63,7 @@ public class DownloadManager_Main : Component
         m_resdownLoad = resDownload;
         Reset();
         RemoveStaleTemporary(fileInfo);
-        if (CheckFileMd5(fileInfo.localfile, fileInfo.md5))
+        if (Utils.CheckFileMd5(fileInfo.localfile, fileInfo.md5))
             return;
         this.onCompleteFunc = onCompleteFunc;
         this.onProgressFunc = onProgressFunc;
@@ -85,7 +83,7 @@ public class DownloadManager_Main : Component
         foreach (var info in _fileList)
         {
             RemoveStaleTemporary(info);
-            if (!CheckFileMd5(info.localfile, info.md5))
+            if (!Utils.CheckFileMd5(info.localfile, info.md5))
                 fileList.Enqueue(info);
         }
         Next();
@@ -122,6 +120,9 @@ public class DownloadManager_Main : Component
     }
 
     public bool IsDownloading() => client != null && currDown != null;
+
+    /// <summary>The client still winds down a transfer (after <see cref="Pause"/> until its cancel is reported); <see cref="ReTry"/> starts nothing meanwhile.</summary>
+    internal bool IsClientBusy => client?.IsBusy ?? false;
 
     protected override void OnFrame()
     {
@@ -236,7 +237,7 @@ public class DownloadManager_Main : Component
         if (currDown != null)
         {
             var temporary = currDown.localfile + TempSuffix;
-            var digest = GetMD5Hash(temporary);
+            var digest = Utils.GetMD5Hash(temporary);
             ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + currDown.md5 + " fileName=" + currDown.name);
             if (string.Equals(digest, currDown.md5, StringComparison.Ordinal))
             {
@@ -318,33 +319,6 @@ public class DownloadManager_Main : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ConsoleLog.Warning("could not remove " + path + ": " + e.Message);
-        }
-    }
-
-    // Ledger check: the entry under the path with the persistent folder removed must equal the expected digest.
-    private static bool CheckFileMd5(string file, string md5)
-    {
-        if (!File.Exists(file))
-            return false;
-        var key = string.IsNullOrEmpty(App.PersistentDataPath) ? file : file.Replace(App.PersistentDataPath, "", StringComparison.Ordinal);
-        if (!Prefs.HasKey(key))
-            return false;
-        var stored = Prefs.GetString(key);
-        return !string.IsNullOrEmpty(stored) && !string.IsNullOrEmpty(md5) && string.Equals(stored, md5, StringComparison.Ordinal);
-    }
-
-    // Digest text: 32 upper-case hexadecimal digits; "" (with an error line) when the file cannot be read.
-    private static string GetMD5Hash(string pathName)
-    {
-        try
-        {
-            using var stream = new FileStream(pathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, FileOptions.SequentialScan);
-            return Convert.ToHexString(MD5.HashData(stream));
-        }
-        catch (Exception e)
-        {
-            ConsoleLog.Error("read md5 file error :" + pathName + " e: " + e);
-            return "";
         }
     }
 }

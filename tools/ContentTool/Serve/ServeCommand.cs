@@ -32,6 +32,10 @@ public static class ServeCommand
             {
                 faults = ParseFaults(parse.GetValue(faultOption) ?? []);
                 ContentServer.ResolveLoopback(parse.GetValue(hostOption)!);
+                if (parse.GetValue(portOption) is < 0 or > 65535)
+                    throw new ArgumentException("--port must be 0..65535.");
+                if (!parse.GetValue(rootOption)!.Exists)
+                    throw new ArgumentException("--root folder not found: " + parse.GetValue(rootOption)!.FullName);
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
