@@ -80,9 +80,9 @@ public static class Program
                 {
                     renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", FontSource.Find(settings.FontPath));
                 }
-                catch (InvalidOperationException ex)
+                catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
                 {
-                    ConsoleLog.Error(ex.Message + "; use --headless to run without a window");
+                    ConsoleLog.Error("the window cannot be opened: " + ex.Message + "; use --headless to run without a window");
                     return 1;
                 }
                 renderer.ClearColor = StartupScene.BackgroundColor;

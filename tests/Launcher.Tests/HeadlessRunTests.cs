@@ -26,4 +26,15 @@ public class HeadlessRunTests
         Assert.True(code == 2, log);
         Assert.DoesNotContain(Program.NotBuiltLine, log);
     }
+
+    [Theory]
+    [InlineData(":7777")]
+    [InlineData(null)]
+    public void Without_a_reachable_display_the_window_run_stops_with_code_1_and_the_reason(string? display)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "2");
+        Assert.True(code == 1, log);
+        Assert.Contains("the window cannot be opened", log);
+    }
 }

@@ -13,6 +13,7 @@ public class UpdateScreenDisplayTests
     [InlineData(-0.2f, -0.2f, "-20%")]
     [InlineData(float.NaN, 0f, "0%")]
     [InlineData(float.PositiveInfinity, float.PositiveInfinity, "100%")]
+    [InlineData(float.NegativeInfinity, float.NegativeInfinity, "-2147483648%")]
     public void Progress_sets_the_bar_and_a_truncated_capped_percentage(float fraction, float bar, string text)
     {
         foreach (var viaSetProgress in new[] { false, true })
