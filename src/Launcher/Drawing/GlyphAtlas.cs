@@ -59,11 +59,6 @@ public sealed class GlyphAtlas : IDisposable
         }
     }
 
-    public bool HasFace => _face != null;
-
-    /// <summary>Code points rasterised in the current atlas.</summary>
-    public IReadOnlyCollection<int> Codepoints => _codepoints;
-
     /// <summary>Makes sure every code point of <paramref name="texts"/> is in the atlas at <paramref name="largestSize"/> or finer.</summary>
     public void Cover(IEnumerable<string> texts, float largestSize)
     {
@@ -83,18 +78,6 @@ public sealed class GlyphAtlas : IDisposable
             grow = true;
         }
         if (grow || !_loaded) Rebuild();
-    }
-
-    /// <summary>The atlas holds a drawn glyph for <paramref name="codepoint"/> (not a placeholder).</summary>
-    public unsafe bool HasGlyph(int codepoint)
-    {
-        var font = Font;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            if (g.Value == codepoint) return g.Image.Width > 0 && g.Image.Height > 0 || Rune.IsWhiteSpace(new Rune(codepoint));
-        }
-        return false;
     }
 
     private void Rebuild()

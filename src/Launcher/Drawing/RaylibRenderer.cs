@@ -44,8 +44,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public ColorF ClearColor { get; set; } = ColorF.Black;
 
-    public GlyphAtlas Atlas => _atlas;
-
     /// <summary>Saved screenshot, once the requested frame has been drawn.</summary>
     public string? SavedScreenshot { get; private set; }
 
