@@ -15,8 +15,6 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataBinaryReader : AssetBundleDataReader
     {
-        private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
         // Smallest record: an empty debug name (one length byte), the name index and a count of zero.
         private const int MinRecordBytes = 1 + 4 + 4;
 
@@ -129,9 +127,9 @@ namespace GameFramework
                 uint length = 0;
                 for (var shift = 0; ; shift += 7)
                 {
-                    if (shift == 35) throw Fault($"the length of a {what} takes more than five bytes");
                     if (_pos == _data.Length) throw Fault($"the file ends inside the length of a {what}");
                     var b = _data[_pos++];
+                    // The fifth byte carries the top four bits; more would need a sixth byte or exceed 32 bits.
                     if (shift == 28 && b > 0x0F) throw Fault($"the length of a {what} exceeds 32 bits");
                     length |= (uint)(b & 0x7F) << shift;
                     if ((b & 0x80) == 0) break;
@@ -141,16 +139,8 @@ namespace GameFramework
                     _pos = start;
                     throw Fault($"a {what} of {length} bytes runs past the end of the file");
                 }
-                var bytes = _data.Slice(_pos, (int)length);
-                string text;
-                try
-                {
-                    text = s_strictUtf8.GetString(bytes);
-                }
-                catch (DecoderFallbackException ex)
-                {
-                    throw new DependencyTableFormatException($"dependency table at byte {_origin + _pos}: a {what} is not valid UTF-8", ex);
-                }
+                // Invalid UTF-8 decodes to replacement characters, as the platform's binary reader does.
+                var text = Encoding.UTF8.GetString(_data.Slice(_pos, (int)length));
                 _pos += (int)length;
                 return text;
             }

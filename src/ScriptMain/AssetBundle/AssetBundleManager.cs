@@ -77,7 +77,8 @@ namespace GameFramework
             {
                 try
                 {
-                    using var stream = new MemoryStream(request.Bytes ?? [], writable: false);
+                    var bytes = request.Bytes ?? [];
+                    using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
                     Init(stream, null);
                 }
                 catch (IOException ex)
@@ -125,23 +126,24 @@ namespace GameFramework
         {
             depStream.Position = 0;
             var decoder = new System.Text.UTF8Encoding(false).GetDecoder();
-            Span<char> expected = ['A', 'B', 'D'];
+            const string prefix = "ABD";
             Span<byte> one = stackalloc byte[1];
             Span<char> decoded = stackalloc char[2];
             var matched = 0;
-            while (true)
+            while (depStream.Read(one) > 0)
             {
-                // A fourth character cut off by the end of the file decodes as a replacement character: "any other".
-                if (depStream.Read(one) == 0) return matched == expected.Length ? new AssetBundleDataBinaryReader() : null;
-                if (decoder.GetChars(one, decoded, flush: false) == 0) continue;
-                if (matched < expected.Length)
+                // A broken sequence can come out as a replacement character together with the next one.
+                var count = decoder.GetChars(one, decoded, flush: false);
+                for (var i = 0; i < count; i++)
                 {
-                    if (decoded[0] != expected[matched]) return null;
+                    if (matched == prefix.Length)
+                        return decoded[i] == 'T' ? new AssetBundleDataReader() : new AssetBundleDataBinaryReader();
+                    if (decoded[i] != prefix[matched]) return null;
                     matched++;
-                    continue;
                 }
-                return decoded[0] == 'T' ? new AssetBundleDataReader() : new AssetBundleDataBinaryReader();
             }
+            // A fourth character cut off by the end of the file is "any other" character.
+            return matched == prefix.Length ? new AssetBundleDataBinaryReader() : null;
         }
 
         private void InitComplete()

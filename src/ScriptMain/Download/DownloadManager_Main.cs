@@ -1,5 +1,350 @@
+using System.Security.Cryptography;
+using Engine.Diagnostics;
+using Engine.Net;
+using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 
+/// <summary>
+/// The download queue: fetches files one at a time, verifies each by its MD5 digest, records verified digests in
+/// the preferences ledger and reports progress and the outcome from its per-frame handler.
+/// </summary>
+/// <remarks>
+/// <list type="bullet">
+/// <item>All of it runs on the main thread: transfers are started there, so the client's events arrive there
+/// between frames, and the next file starts from inside the completion handler without waiting for a frame.</item>
+/// <item>Bytes go to a temporary sibling of <c>localfile</c> (<see cref="TempSuffix"/>); only a file whose digest
+/// matches replaces <c>localfile</c>, and only then is its ledger entry written. A mismatch, a transport error or a
+/// killed process leaves the verified file and its entry as they were; leftovers are removed at the next run.</item>
+/// <item>Callbacks are called only from the per-frame handler, without the lock, each notice once: it leaves its
+/// slot before its callback runs, so a callback that throws is not called again.</item>
+/// <item>A run that queued a file ends with one completion notice unless it is paused, destroyed, or has no
+/// completion callback; an error inside the completion handler ends it with a failure notice.</item>
+/// </list>
+/// </remarks>
 public class DownloadManager_Main : Component
 {
+    /// <summary>Suffix of the temporary sibling a file is downloaded to before it is verified.</summary>
+    public const string TempSuffix = ".unverified";
+
+    private const int MAX_RETRY_COUNT = 3;
+    private static readonly object m_lockObject = new();
+
+    private Action<bool>? onCompleteFunc;
+    private Action<int, int, int, int>? onProgressFunc;
+    private Queue<ResFileInfo_Main> fileList = new();
+    private Queue<ResFileInfo_Main> completedList = new();
+    private ResDownload? m_resdownLoad;
+    private FileDownloadClient? client;
+    private DownloadNotiData_Main? notiProgressData;
+    private DownloadNotiData_Main? notiStatusData;
+
+    public int totalSize;
+    public int completedSize;
+    public int currBytesReceived;
+    public int totalNum;
+    public int completedNum;
+
+    private ResFileInfo_Main? currDown;
+    private int retryNum = 3;
+
+    protected override void OnCreate()
+    {
+        fileList = new Queue<ResFileInfo_Main>();
+        completedList = new Queue<ResFileInfo_Main>();
+        client = new FileDownloadClient();
+        client.ProgressChanged += ProgressChanged;
+        client.DownloadCompleted += ComplatedHandler;
+    }
+
+    /// <summary>Starts a run for one file, unless its ledger entry already matches (then nothing is ever reported).</summary>
+    public void DownloadFile(ResDownload resDownload, ResFileInfo_Main fileInfo, Action<bool>? onCompleteFunc, Action<int, int, int, int>? onProgressFunc)
+    {
+        ArgumentNullException.ThrowIfNull(resDownload);
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        m_resdownLoad = resDownload;
+        Reset();
+        RemoveStaleTemporary(fileInfo);
+        if (CheckFileMd5(fileInfo.localfile, fileInfo.md5))
+            return;
+        this.onCompleteFunc = onCompleteFunc;
+        this.onProgressFunc = onProgressFunc;
+        fileList.Enqueue(fileInfo);
+        Next();
+    }
+
+    /// <summary>Starts a run for the records of the list whose ledger entry does not match; none left: nothing is ever reported.</summary>
+    public void DownloadFile(ResDownload resDownload, List<ResFileInfo_Main> _fileList, Action<bool>? onCompleteFunc, Action<int, int, int, int>? onProgressFunc)
+    {
+        ArgumentNullException.ThrowIfNull(resDownload);
+        ArgumentNullException.ThrowIfNull(_fileList);
+        m_resdownLoad = resDownload;
+        Reset();
+        this.onCompleteFunc = onCompleteFunc;
+        this.onProgressFunc = onProgressFunc;
+        foreach (var info in _fileList)
+        {
+            RemoveStaleTemporary(info);
+            if (!CheckFileMd5(info.localfile, info.md5))
+                fileList.Enqueue(info);
+        }
+        Next();
+    }
+
+    /// <summary>Transport budget back to 3, both queues emptied; the file in flight, notices and callbacks stay.</summary>
+    public void Reset()
+    {
+        retryNum = 3;
+        fileList.Clear();
+        completedList.Clear();
+    }
+
+    /// <summary>Cancels the transfer in flight and puts its file back at the end of the queue.</summary>
+    /// <returns>Whether a file was in flight.</returns>
+    public bool Pause()
+    {
+        if (currDown == null)
+            return false;
+        client?.CancelAsync();
+        lock (m_lockObject)
+        {
+            fileList.Enqueue(currDown);
+            currDown = null;
+        }
+        return true;
+    }
+
+    /// <summary>Transport budget back to 3, then the next pending file starts; the last run's callbacks stay.</summary>
+    public void ReTry()
+    {
+        retryNum = 3;
+        Next();
+    }
+
+    public bool IsDownloading() => client != null && currDown != null;
+
+    protected override void OnFrame()
+    {
+        DownloadNotiData_Main? progress;
+        lock (m_lockObject)
+        {
+            progress = notiProgressData;
+            notiProgressData = null;
+        }
+        if (progress != null)
+            onProgressFunc?.Invoke(progress.currBytesReceived + progress.completedSize, progress.totalSize, progress.completedNum, progress.totalNum);
+
+        DownloadNotiData_Main? status;
+        lock (m_lockObject)
+        {
+            status = notiStatusData;
+            notiStatusData = null;
+        }
+        if (status != null)
+            onCompleteFunc?.Invoke(status.isSucc);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (client != null)
+        {
+            client.Dispose();
+            client = null;
+        }
+    }
+
+    private void Next()
+    {
+        lock (m_lockObject)
+        {
+            if (client == null || client.IsBusy || fileList.Count == 0)
+                return;
+            totalSize = 0;
+            completedSize = 0;
+            foreach (var info in fileList) totalSize += info.size;
+            foreach (var info in completedList) completedSize += info.size;
+            totalSize += completedSize;
+            completedNum = completedList.Count;
+            totalNum = fileList.Count + completedNum;
+
+            currDown = fileList.Dequeue();
+            try
+            {
+                // The parent folder is made here rather than guessed from the path, so a file named without an
+                // extension is never taken for a folder.
+                var folder = Path.GetDirectoryName(currDown.localfile);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
+                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), currDown.localfile + TempSuffix);
+            }
+            catch
+            {
+                // Nothing is in flight: the record waits at the back instead of being lost to the next start.
+                fileList.Enqueue(currDown);
+                currDown = null;
+                throw;
+            }
+        }
+    }
+
+    private void ProgressChanged(object? sender, DownloadProgressEventArgs e)
+    {
+        if (onProgressFunc == null)
+            return;
+        lock (m_lockObject)
+        {
+            notiProgressData ??= new DownloadNotiData_Main
+            {
+                totalSize = totalSize,
+                completedSize = completedSize,
+                totalNum = totalNum,
+                completedNum = completedNum,
+            };
+            notiProgressData.currBytesReceived = unchecked((int)e.BytesReceived);
+        }
+    }
+
+    private void ComplatedHandler(object? sender, DownloadCompletedEventArgs e)
+    {
+        try
+        {
+            if (e.Error == null && !e.Cancelled)
+                OnTransferFinished();
+            else if (e.Error != null)
+                OnTransportError(e.Error);
+        }
+        catch (Exception ex)
+        {
+            // Verification or the next start failed: the record waits in the queue and the run ends in its retry box.
+            lock (m_lockObject)
+            {
+                ConsoleLog.Error("download queue stopped: " + (currDown?.name ?? "(no file)") + " e: " + ex);
+                if (currDown != null)
+                {
+                    fileList.Enqueue(currDown);
+                    currDown = null;
+                }
+                notiStatusData = new DownloadNotiData_Main { isSucc = false };
+            }
+        }
+    }
+
+    private void OnTransferFinished()
+    {
+        retryNum = 3;
+        if (currDown != null)
+        {
+            var temporary = currDown.localfile + TempSuffix;
+            var digest = GetMD5Hash(temporary);
+            ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + currDown.md5 + " fileName=" + currDown.name);
+            if (string.Equals(digest, currDown.md5, StringComparison.Ordinal))
+            {
+                File.Move(temporary, currDown.localfile, overwrite: true);
+                Prefs.SetString(currDown.name, digest);
+                Prefs.Save();
+                completedList.Enqueue(currDown);
+            }
+            else
+            {
+                TryDelete(temporary);
+                lock (m_lockObject)
+                {
+                    ConsoleLog.Info("retry  download");
+                    if (currDown.retryCounter >= MAX_RETRY_COUNT)
+                    {
+                        if (m_resdownLoad != null)
+                            m_resdownLoad.CurUpdateStep = UpdateStep.DownloadResMd5NotMatch;
+                        notiStatusData = new DownloadNotiData_Main { isSucc = false };
+                        ConsoleLog.Info("currDown.retryCounter >= MAX_RETRY_COUNT");
+                        // Kept at the back, so a retry cannot report success while this file is missing.
+                        fileList.Enqueue(currDown);
+                        currDown = null;
+                        return;
+                    }
+                    currDown.retryCounter++;
+                    fileList.Enqueue(currDown);
+                    currDown = null;
+                }
+            }
+            currDown = null;
+        }
+        Next();
+        if (currDown == null && onCompleteFunc != null)
+        {
+            lock (m_lockObject)
+                notiStatusData = new DownloadNotiData_Main { isSucc = true };
+        }
+    }
+
+    private void OnTransportError(Exception error)
+    {
+        ConsoleLog.Info(error.ToString());
+        if (currDown != null)
+        {
+            lock (m_lockObject)
+            {
+                fileList.Enqueue(currDown);
+                currDown = null;
+            }
+        }
+        retryNum--;
+        if (retryNum < 1)
+        {
+            lock (m_lockObject)
+                notiStatusData = new DownloadNotiData_Main { isSucc = false };
+            return;
+        }
+        Next();
+    }
+
+    /// <summary>Removes what a killed transfer of this record left behind; the file in flight is not touched.</summary>
+    private void RemoveStaleTemporary(ResFileInfo_Main info)
+    {
+        if (ReferenceEquals(info, currDown) || string.IsNullOrEmpty(info.localfile))
+            return;
+        if (currDown != null && string.Equals(info.localfile, currDown.localfile, StringComparison.Ordinal))
+            return;
+        TryDelete(info.localfile + TempSuffix);
+        TryDelete(info.localfile + TempSuffix + ".download");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ConsoleLog.Warning("could not remove " + path + ": " + e.Message);
+        }
+    }
+
+    // Ledger check: the entry under the path with the persistent folder removed must equal the expected digest.
+    private static bool CheckFileMd5(string file, string md5)
+    {
+        if (!File.Exists(file))
+            return false;
+        var key = string.IsNullOrEmpty(App.PersistentDataPath) ? file : file.Replace(App.PersistentDataPath, "", StringComparison.Ordinal);
+        if (!Prefs.HasKey(key))
+            return false;
+        var stored = Prefs.GetString(key);
+        return !string.IsNullOrEmpty(stored) && !string.IsNullOrEmpty(md5) && string.Equals(stored, md5, StringComparison.Ordinal);
+    }
+
+    // Digest text: 32 upper-case hexadecimal digits; "" (with an error line) when the file cannot be read.
+    private static string GetMD5Hash(string pathName)
+    {
+        try
+        {
+            using var stream = new FileStream(pathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, FileOptions.SequentialScan);
+            return Convert.ToHexString(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error("read md5 file error :" + pathName + " e: " + e);
+            return "";
+        }
+    }
 }

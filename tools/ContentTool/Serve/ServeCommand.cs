@@ -2,7 +2,78 @@ using System.CommandLine;
 
 namespace ContentTool.Serve;
 
+/// <summary>
+/// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--refused]</c>: serves a folder on
+/// loopback until Ctrl+C. Prints the base URL as the first line of standard output (and, with <c>--refused</c>,
+/// a second line with a loopback URL that refuses connections) so scripts can read them.
+/// </summary>
 public static class ServeCommand
 {
-    public static Command Create() => new("serve", "Serve a folder over HTTP on loopback.");
+    public static Command Create()
+    {
+        var rootOption = new Option<DirectoryInfo>("--root") { Description = "Folder to serve.", Required = true };
+        var hostOption = new Option<string>("--host") { Description = "Loopback address to bind.", DefaultValueFactory = _ => "127.0.0.1" };
+        var portOption = new Option<int>("--port") { Description = "Port to bind (0 picks a free one).", DefaultValueFactory = _ => 0 };
+        var faultOption = new Option<string[]>("--fault")
+        {
+            Description = "PATH=SWITCHES, switches comma-separated: status:N, truncate:BYTES, delay:MS, stall:MS, corrupt, times:N. PATH may end in *.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var refusedOption = new Option<bool>("--refused") { Description = "Also reserve a loopback port that refuses connections and print its URL." };
+
+        var command = new Command("serve", "Serve a folder over HTTP on loopback.")
+        {
+            rootOption, hostOption, portOption, faultOption, refusedOption,
+        };
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            Dictionary<string, FaultRule> faults;
+            try
+            {
+                faults = ParseFaults(parse.GetValue(faultOption) ?? []);
+                ContentServer.ResolveLoopback(parse.GetValue(hostOption)!);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
+            var options = new ContentServerOptions
+            {
+                Host = parse.GetValue(hostOption)!,
+                Port = parse.GetValue(portOption),
+                Faults = faults,
+            };
+            using var refused = parse.GetValue(refusedOption) ? RefusedAddress.Reserve() : null;
+            await using var server = await ContentServer.StartAsync(parse.GetValue(rootOption)!.FullName, options, cancellationToken);
+            Console.Out.WriteLine(server.BaseUrl);
+            if (refused is not null)
+                Console.Out.WriteLine(refused.BaseUrl);
+            Console.Out.Flush();
+            Console.Error.WriteLine($"Serving {server.Root} at {server.BaseUrl} (Ctrl+C to stop)");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+
+    internal static Dictionary<string, FaultRule> ParseFaults(IEnumerable<string> specs)
+    {
+        var faults = new Dictionary<string, FaultRule>(StringComparer.Ordinal);
+        foreach (var spec in specs)
+        {
+            var eq = spec.IndexOf('=');
+            if (eq <= 0)
+                throw new FormatException($"Fault '{spec}' must be PATH=SWITCHES.");
+            faults[spec[..eq]] = FaultRule.Parse(spec[(eq + 1)..]);
+        }
+        return faults;
+    }
 }

@@ -1,0 +1,124 @@
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Net;
+using Engine.Platform;
+
+/// <summary>
+/// Packaged-content location, synchronous reads of packaged and persistent files, and plain file writes.
+/// </summary>
+/// <remarks>
+/// The synchronous reads block the calling thread in a polling loop and never yield to the frame loop; this is
+/// safe on the main thread because a <see cref="WebRequest"/> completes on worker threads without it.
+/// </remarks>
+public class FileTools
+{
+    private static readonly UTF8Encoding s_utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Base of the packaged content for appending relative names; always ends with "/".</summary>
+    public static string AppContentPath() => App.Platform switch
+    {
+        AppPlatform.IOS => App.DataPath + "/Raw/",
+        AppPlatform.Android => "jar:file://" + App.DataPath + "!/assets/",
+        _ => App.DataPath + "/StreamingAssets/",
+    };
+
+    /// <summary>True when the packaged file can be read.</summary>
+    public static bool StreamAssetExists(string relativePath)
+    {
+        var request = Fetch(App.PackagedContentPath, relativePath, keepBody: false);
+        return string.IsNullOrEmpty(request.Error);
+    }
+
+    /// <summary>Whole packaged file as UTF-8 text, or null when it cannot be read.</summary>
+    public static string? GetTextForStreamingAssets(string path)
+    {
+        var request = Fetch(App.PackagedContentPath, path, keepBody: true);
+        return string.IsNullOrEmpty(request.Error) ? request.Text : null;
+    }
+
+    /// <summary>Whole file of the persistent data folder as UTF-8 text, or null when it cannot be read.</summary>
+    public static string? GetTextForPersistentDirectory(string path)
+    {
+        var request = Fetch(App.PersistentDataPath, path, keepBody: true);
+        return string.IsNullOrEmpty(request.Error) ? request.Text : null;
+    }
+
+    /// <summary>Writes the text (UTF-8, no mark) below the persistent data folder; errors are logged, not thrown.</summary>
+    public static void SaveTextToPersistentDirectory(string path, string txt)
+    {
+        try
+        {
+            File.WriteAllText(Path.Join(App.PersistentDataPath, path), txt, s_utf8NoMark);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Exception(e);
+        }
+    }
+
+    /// <summary>Creates the folder with its missing parents; nothing for an empty path or where a file stands.</summary>
+    public static void CreateDirectory(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath) || File.Exists(filePath)) return;
+        Directory.CreateDirectory(filePath);
+    }
+
+    /// <summary>Creates or truncates the file and writes all bytes; missing folders are not created.</summary>
+    public static void CreateFile(string filePath, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+    }
+
+    /// <summary>The whole file.</summary>
+    public static byte[] ReadFile(string filePath)
+    {
+        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[stream.Length];
+        // One read may return fewer bytes than asked; keep reading until the array is full.
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Ensures the folder of a target path: a last segment holding a dot (not at position 0) is taken for a
+    /// file name and only its folder is created, level by level.
+    /// </summary>
+    public static void CheckTargetPath(string targetPath)
+    {
+        ArgumentNullException.ThrowIfNull(targetPath);
+        var path = targetPath.Replace('\\', '/');
+        var dot = path.LastIndexOf('.');
+        var slash = path.LastIndexOf('/');
+        if (dot >= 1 && slash < dot)
+        {
+            if (slash < 0)
+                throw new ArgumentException("a file name without a folder has no folder to ensure: " + targetPath, nameof(targetPath));
+            path = path[..slash];
+        }
+        if (Directory.Exists(path)) return;
+        var level = new StringBuilder(path.Length + 1);
+        foreach (var piece in path.Split('/'))
+        {
+            level.Append(piece).Append('/');
+            var folder = level.ToString();
+            if (!Directory.Exists(folder))
+                Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>Joins folder and name, sends a GET for it and waits for it on this thread.</summary>
+    internal static WebRequest Fetch(string folder, string relativePath, bool keepBody)
+    {
+        var request = WebRequest.Get(ToUri(Path.Join(folder, relativePath)), keepBody).Send();
+        var spin = new SpinWait();
+        while (!request.IsDone)
+            spin.SpinOnce();
+        return request;
+    }
+
+    // A plain absolute path becomes a local file URI; an address that already has a scheme stays as it is.
+    private static string ToUri(string path) =>
+        Path.IsPathFullyQualified(path) && Uri.TryCreate(path, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : path;
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace ContentTool.Tests;
+
+public sealed class ServeCommandTests
+{
+    [Fact]
+    public async Task Serve_prints_the_base_url_and_refused_url_and_applies_faults()
+    {
+        using var folder = new ServeTestFolder();
+        var tool = Path.Combine(AppContext.BaseDirectory, "ContentTool.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { tool, "serve", "--root", folder.Root, "--port", "0", "--fault", "Res/noext=status:410", "--refused" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var baseUrl = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            var refusedUrl = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            Assert.StartsWith("http://127.0.0.1:", baseUrl);
+            Assert.StartsWith("http://127.0.0.1:", refusedUrl);
+
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            Assert.Equal("1.2.3", await http.GetStringAsync(baseUrl + "VersionInfo.txt"));
+            using var gone = await http.GetAsync(baseUrl + "Res/noext");
+            Assert.Equal(410, (int)gone.StatusCode);
+            await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(refusedUrl + "VersionInfo.txt"));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("--host", "0.0.0.0")]
+    [InlineData("--fault", "nopath")]
+    public async Task Serve_rejects_a_non_loopback_host_or_a_malformed_fault(string option, string value)
+    {
+        using var folder = new ServeTestFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"), "serve", "--root", folder.Root, option, value })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(2, process.ExitCode);
+    }
+}

@@ -1,0 +1,13 @@
+namespace ContentTool.Serve;
+
+public sealed record ContentServerOptions
+{
+    /// <summary>Address to bind; only loopback addresses (or "localhost") are accepted.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>Port to bind; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Fault rules in force from the start, keyed by path relative to the root.</summary>
+    public IReadOnlyDictionary<string, FaultRule>? Faults { get; init; }
+}
