@@ -15,6 +15,17 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("de-DE", false)]
+    [InlineData("no-such-culture", true)]
+    public void An_unknown_culture_setting_is_refused_with_a_warning_and_the_run_goes_on(string culture, bool warned)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run("--headless", "--frames", "2", "--Host:Culture=" + culture);
+        Assert.True(code == 0, log);
+        Assert.Equal(warned, log.Contains("is not a known culture", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--Host:Platform=Toaster", "--headless", "--frames", "1")]
