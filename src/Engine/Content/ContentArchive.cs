@@ -75,6 +75,26 @@ public sealed class ContentArchive : IHostObject
         }
     }
 
+    /// <summary>
+    /// Opens an archive held in memory, so a caller that has checked the bytes opens exactly what it checked.
+    /// </summary>
+    /// <param name="label">Names the archive in the warning when it cannot be read.</param>
+    /// <returns>The archive, or null (with a warning) when the bytes are not a readable zip or exceed the size cap.</returns>
+    public static ContentArchive? OpenBytes(byte[] bytes, string label)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            using var memory = new MemoryStream(bytes, writable: false);
+            return Read(memory, AppSettings.Host.MaxArchiveBytes);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or NotSupportedException or ArgumentException)
+        {
+            ConsoleLog.Warning($"content archive not opened: {label}: {ex.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Loads the named asset at once; null when the name is absent or the archive is unloaded.</summary>
     public Asset? Load(string name)
     {

@@ -48,10 +48,15 @@ public sealed class LocaleInit : IPending
         if (_done || _completing) return;
         _completing = true;
         Result = selected;
-        // Handlers may add handlers; those run in this round too, before the flag goes up.
-        for (var i = 0; i < _handlers.Count; i++)
-            Run(_handlers[i]);
-        _handlers.Clear();
+        // Handlers may add or remove handlers; added ones run in this round too, before the flag goes up.
+        // Each batch is a snapshot, so a handler that removes itself does not make the next one be skipped.
+        while (_handlers.Count > 0)
+        {
+            var batch = _handlers.ToArray();
+            _handlers.Clear();
+            foreach (var handler in batch)
+                Run(handler);
+        }
         _done = true;
     }
 

@@ -13,8 +13,9 @@ namespace GameFramework
     /// <remarks>
     /// - <see cref="Init(Action?)"/> prefers the table in the bundle cache folder and falls back to the packaged one;
     ///   its callback runs once when the load ends, table or not: before <c>Init</c> returns for a cached table, in a
-    ///   later frame for a packaged one. A table that cannot be read or is malformed is logged with its path and
-    ///   counts as no table.
+    ///   later frame for a packaged one. A table that cannot be read or is malformed is logged with its path, its
+    ///   stream is closed and start-up goes on: a malformed table's reader stays installed with the records read
+    ///   before the fault.
     /// - The load is a task of this component: destroying it ends the load and a callback not yet run never runs.
     /// </remarks>
     public class AssetBundleManager : Component
@@ -58,8 +59,9 @@ namespace GameFramework
                     using var stream = new FileStream(cachePath, FileMode.Open, FileAccess.Read, FileShare.Read);
                     Init(stream, null);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                catch (Exception ex)
                 {
+                    // Whatever keeps the table from being read, start-up goes on as without one.
                     LogUnreadTable(cachePath, ex);
                 }
                 InitComplete();
@@ -81,7 +83,7 @@ namespace GameFramework
                     using var stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
                     Init(stream, null);
                 }
-                catch (IOException ex)
+                catch (Exception ex)
                 {
                     LogUnreadTable(url, ex);
                 }

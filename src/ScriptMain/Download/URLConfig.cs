@@ -16,7 +16,8 @@ public class URLConfig
 {
     public const string PrimarySettingKey = "Cdn:Primary";
     public const string SecondarySettingKey = "Cdn:Secondary";
-    public const string DefaultCdnUrl = "https://cdn.zadu-game.com";
+    /// <summary>Placeholder origin under a reserved domain: a deployment sets "Cdn:Primary" to its own CDN.</summary>
+    public const string DefaultCdnUrl = "https://cdn.example.com";
 
     private static readonly URLConfig m_sInstance = new();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Localization;
 using Engine.Scene;
@@ -83,7 +84,10 @@ public class LanguageManager_Main : Component
     public string GetLocalizedString(string tableKey) =>
         TryGetText(tableKey, out var text) ? text : "";
 
-    /// <summary>Puts the text of entry <paramref name="tableKey"/> on the label; on a miss (logged) the label keeps its text.</summary>
+    /// <summary>
+    /// Puts the text of entry <paramref name="tableKey"/> on the label. A miss is logged as in
+    /// <see cref="GetLocalizedString"/> and leaves the label's text as it was; no label is an error of the caller.
+    /// </summary>
     public void GetLocalizedText(ITextLabel text, string tableKey)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -116,7 +120,7 @@ public class LanguageManager_Main : Component
                     break;
                 case EnglishName:
                     _englishLocale = locale;
-                    ConsoleLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "_englishLocale={0}", locale));
+                    ConsoleLog.Info(string.Format(CultureInfo.InvariantCulture, "_englishLocale={0}", locale));
                     break;
                 case RussianName:
                     _russianLocale = locale;

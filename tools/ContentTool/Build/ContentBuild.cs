@@ -53,7 +53,7 @@ public static class ContentBuild
 
         if (options.Packaged != null || options.AppPackage != null)
         {
-            var packaged = new PackagedContentBuilder(options.Packaged ?? source)
+            var packaged = new PackagedContentBuilder(options.Packaged ?? Path.ChangeExtension(options.AppPackage!, null))
             {
                 Layout = options.Layout,
                 Version = options.Version,

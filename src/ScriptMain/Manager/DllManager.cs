@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine.Code;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Scene;
+using GameFramework;
+
+/// <summary>
+/// Reads the game's code assemblies and the supplementary metadata assemblies out of their content bundles,
+/// keeps their bytes for the process and registers the metadata with the code-loading runtime.
+/// </summary>
+/// <remarks>
+/// - Each assembly is a text asset named like its file, in the bundle of the asset path
+///   "Assets/BundleDatas/Dll/" + file name; the bundle is taken from the bundle cache folder when it is there,
+///   else from the packaged bundle folder.
+/// - A bundle from the cache folder is downloaded code: it is opened only when its MD5 matches its entry
+///   ("/Res/" + bundle file name) in the installed update list beside it. Without a matching entry it counts as
+///   missing; the packaged copy is not used in its place, since it may be older than the content around it.
+/// - The byte table, the bundles and what was registered are never released.
+/// - Main thread only; nothing is locked.
+/// </remarks>
+public class DllManager
+{
+    private const string DllAssetFolder = "Assets/BundleDatas/Dll/";
+    private const string ResKeyPrefix = "/Res/";
+
+    private static readonly Dictionary<string, byte[]> s_assetDatas = new(StringComparer.Ordinal);
+    private static readonly List<string> s_aotMetaAssemblyFiles = ["mscorlib.dll", "System.Core.dll"];
+    private static readonly List<string> s_hotUpdateAssemblyFiles = ["Game.dll", "com.Dorwick.NodeGraphProcessor.Runtime.dll"];
+
+    public DllManager()
+    {
+    }
+
+    /// <summary>The platform class library's core and core-extensions assemblies (the list itself, not a copy).</summary>
+    public static List<string> AOTMetaAssemblyFiles => s_aotMetaAssemblyFiles;
+
+    /// <summary>"Game.dll", then the node-graph runtime (the list itself, not a copy).</summary>
+    public static List<string> HotUpdateAssemblyFiles => s_hotUpdateAssemblyFiles;
+
+    /// <summary>The bridge's bundle manager, read at each use; null when there is none or it was destroyed.</summary>
+    public static AssetBundleManager? ABManager
+    {
+        get
+        {
+            var manager = GfxLogicBrige.Instance.ABManager;
+            return manager.IsAlive() ? manager : null;
+        }
+    }
+
+    /// <summary>The code assembly names, then the metadata assembly names, in a new list.</summary>
+    public static List<string> AllDllFileNames()
+    {
+        var names = new List<string>(s_hotUpdateAssemblyFiles.Count + s_aotMetaAssemblyFiles.Count);
+        names.AddRange(s_hotUpdateAssemblyFiles);
+        names.AddRange(s_aotMetaAssemblyFiles);
+        return names;
+    }
+
+    /// <summary>
+    /// A task that reads the four assemblies into the byte table, then calls <paramref name="onDownloadComplete"/>.
+    /// A bundle that is missing, unreadable or refused is logged and its name skipped.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Ends the task: no bundle manager or no dependency table.</exception>
+    /// <exception cref="InvalidDataException">Ends the task: a bundle lacks the assembly's text asset.</exception>
+    public static IEnumerator LoadAssets(Action? onDownloadComplete)
+    {
+        Dictionary<string, string>? installedDigests = null;
+        foreach (var name in AllDllFileNames())
+        {
+            var path = GetWebRequestPath(name, out var cacheDir);
+            ConsoleLog.Info("start download asset:" + path);
+
+            ContentArchive? archive;
+            if (cacheDir == null)
+                archive = ContentArchive.OpenFile(path);
+            else
+            {
+                // The bytes that were checked are the bytes opened: the file is read once.
+                var checkedBytes = ReadInstalledCopy(path, cacheDir, installedDigests ??= ReadInstalledDigests(cacheDir));
+                archive = checkedBytes == null ? null : ContentArchive.OpenBytes(checkedBytes, path);
+            }
+            if (archive == null)
+            {
+                ConsoleLog.Error("资源缺失" + name + " fullPath=" + path + "，请检查！！！");
+                continue;
+            }
+
+            var load = archive.LoadAsync(name);
+            yield return load;
+
+            var assets = load.Assets;
+            if (assets.Count == 0 || assets[0] is not TextAsset text)
+                throw new InvalidDataException($"bundle {path} holds no text asset named {name}");
+            var bytes = text.Bytes;
+            ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "dll:{0}  size:{1}", name, bytes.Length));
+            s_assetDatas[name] = bytes;
+        }
+        onDownloadComplete?.Invoke();
+    }
+
+    /// <summary>The bytes read for <paramref name="dllName"/> (the stored array itself).</summary>
+    /// <exception cref="KeyNotFoundException">No bytes were read under that name.</exception>
+    public static byte[] ReadBytesFromStreamingAssets(string dllName)
+    {
+        ArgumentNullException.ThrowIfNull(dllName);
+        if (s_assetDatas.TryGetValue(dllName, out var bytes)) return bytes;
+        throw new KeyNotFoundException($"no bytes of {dllName} were read from its bundle");
+    }
+
+    /// <summary>
+    /// Registers each metadata assembly with the code-loading runtime in superset mode. A refused registration is only
+    /// logged with its result; a name without bytes ends the call there.
+    /// </summary>
+    public static void LoadMetadataForAOTAssemblies()
+    {
+        const MetadataMode mode = MetadataMode.SuperSet;
+        foreach (var name in s_aotMetaAssemblyFiles)
+        {
+            var bytes = ReadBytesFromStreamingAssets(name);
+            var ret = CodeRuntime.RegisterSupplementaryMetadata(bytes, mode);
+            ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
+        }
+    }
+
+    /// <summary>The bundle file of an assembly: the cached one when present, else the packaged one; empty when the table has no record.</summary>
+    /// <param name="cacheDir">The bundle cache folder when the cached file was chosen, else null.</param>
+    private static string GetWebRequestPath(string asset, out string? cacheDir)
+    {
+        cacheDir = null;
+        var assetPath = DllAssetFolder + asset;
+        var manager = ABManager
+                      ?? throw new InvalidOperationException($"cannot locate the bundle of {assetPath}: the bridge holds no bundle manager");
+        var reader = manager.depInfoReader
+                     ?? throw new InvalidOperationException($"cannot locate the bundle of {assetPath}: no bundle dependency table is loaded");
+        var bundleName = HashUtil.Get(manager.ConvertToABName(assetPath.ToLowerInvariant())) + ".ab";
+        var record = reader.GetAssetBundleInfo(bundleName);
+        if (record == null)
+        {
+            ConsoleLog.Error("资源缺失" + assetPath + "，请检查！！！");
+            return "";
+        }
+
+        var resolver = manager.pathResolver;
+        var cachedPath = resolver.BundleCacheDir + "/" + record.fullName;
+        var packagedPath = resolver.GetBundleSourceFile(record.fullName, false);
+        if (File.Exists(cachedPath))
+        {
+            cacheDir = resolver.BundleCacheDir;
+            return cachedPath;
+        }
+        return packagedPath;
+    }
+
+    /// <summary>The cached bundle's bytes when their MD5 equals its entry in the installed update list; null (logged why) otherwise.</summary>
+    private static byte[]? ReadInstalledCopy(string cachedPath, string cacheDir, Dictionary<string, string> installedDigests)
+    {
+        // The list names files by their path under the content folder, which is the bundle cache folder.
+        var key = ResKeyPrefix + cachedPath[(cacheDir.Length + 1)..];
+        if (!installedDigests.TryGetValue(key, out var expected))
+        {
+            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: the installed update list has no entry {key}");
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(cachedPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read: {ex.Message}");
+            return null;
+        }
+        // Same rendering as the digest helpers: 32 upper-case hexadecimal digits.
+        var actual = Convert.ToHexString(MD5.HashData(bytes));
+        if (string.Equals(actual, expected, StringComparison.Ordinal)) return bytes;
+        ConsoleLog.Warning($"cached code bundle {cachedPath} refused: its MD5 {actual} differs from {expected} in the installed update list");
+        return null;
+    }
+
+    /// <summary>
+    /// The installed update list beside the cached bundles, as key ("/Res/" + "fn") to "md". The list ends at its first
+    /// empty line; a line that is not an entry ends it too, keeping the entries before it.
+    /// </summary>
+    private static Dictionary<string, string> ReadInstalledDigests(string cacheDir)
+    {
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        var listPath = cacheDir + PathConfig.Instance.UpdateInfoFileName;
+        string[] lines;
+        try
+        {
+            if (!File.Exists(listPath)) return digests;
+            lines = File.ReadAllLines(listPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning($"installed update list {listPath} could not be read: {ex.Message}");
+            return digests;
+        }
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) break;
+            try
+            {
+                using var entry = JsonDocument.Parse(line);
+                var root = entry.RootElement;
+                if (root.ValueKind != JsonValueKind.Object
+                    || !root.TryGetProperty("fn", out var fn) || fn.ValueKind != JsonValueKind.String
+                    || !root.TryGetProperty("md", out var md) || md.ValueKind != JsonValueKind.String)
+                    break;
+                digests[ResKeyPrefix + fn.GetString()] = md.GetString()!;
+            }
+            catch (JsonException)
+            {
+                break;
+            }
+        }
+        return digests;
+    }
+}

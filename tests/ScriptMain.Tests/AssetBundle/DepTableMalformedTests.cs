@@ -1,0 +1,105 @@
+using ContentTool.Build;
+using GameFramework;
+
+namespace ScriptMain.Tests.AssetBundle;
+
+/// <summary>
+/// Malformed tables fail fast with the one format error, keep the records read before the fault and leave the
+/// stream open for the caller.
+/// </summary>
+public class DepTableMalformedTests
+{
+    private const string A = "a.ab";
+    private const string B = "b.ab";
+
+    /// <summary>"ABDB", names [A, B], and one good record of A depending on B.</summary>
+    private static BinaryDepTableWriter GoodBinary(MemoryStream bytes) =>
+        new BinaryDepTableWriter(bytes).Signature().NameTable([A, B]).Record("a", 0, 1);
+
+    public static TheoryData<string, Action<MemoryStream>, int> BinaryFaults => new()
+    {
+        { "negative name count", m => new BinaryDepTableWriter(m).Signature().Int32(-1).String(A), 0 },
+        { "huge name count", m => new BinaryDepTableWriter(m).Signature().Int32(int.MaxValue).String(A), 0 },
+        { "name count beyond the names", m => new BinaryDepTableWriter(m).Signature().Int32(3).String(A).String(B), 0 },
+        { "name cut off", m => new BinaryDepTableWriter(m).Signature().Int32(2).String(A).Length(40).Bytes("abc"u8), 0 },
+        { "name length over five bytes", m => new BinaryDepTableWriter(m).Signature().Int32(1).Bytes([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]), 0 },
+        { "huge name length", m => new BinaryDepTableWriter(m).Signature().Int32(1).Length(uint.MaxValue).Bytes("abc"u8), 0 },
+        { "negative dependency count", m => GoodBinary(m).String("b").Int32(1).Int32(-1), 1 },
+        { "huge dependency count", m => GoodBinary(m).String("b").Int32(1).Int32(int.MaxValue).Int32(0), 1 },
+        { "dependency count beyond the indices", m => GoodBinary(m).String("b").Int32(1).Int32(3).Int32(0).Int32(0), 1 },
+        { "negative name index", m => GoodBinary(m).Record("b", -1), 1 },
+        { "name index at the table's end", m => GoodBinary(m).Record("b", 2), 1 },
+        { "dependency index out of range", m => GoodBinary(m).Record("b", 1, 0, 7), 1 },
+        { "negative dependency index", m => GoodBinary(m).Record("b", 1, int.MinValue), 1 },
+        { "record cut off in its name index", m => GoodBinary(m).String("b").Bytes([1, 0]), 1 },
+        { "record cut off in its debug name", m => GoodBinary(m).Length(10).Bytes("b"u8), 1 },
+        { "record cut off in its indices", m => GoodBinary(m).String("b").Int32(1).Int32(2).Int32(0), 1 },
+        { "one trailing byte", m => GoodBinary(m).Bytes([0]), 1 },
+        { "trailing bytes", m => GoodBinary(m).Bytes("junk"u8), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BinaryFaults))]
+    public void Binary_faults_raise_the_format_error(string fault, Action<MemoryStream> write, int recordsBefore)
+    {
+        var bytes = new MemoryStream();
+        write(bytes);
+        var stream = new MemoryStream(bytes.ToArray());
+        var reader = new AssetBundleDataBinaryReader();
+
+        var error = Assert.Throws<DependencyTableFormatException>(() => reader.Read(stream));
+        Assert.False(string.IsNullOrEmpty(error.Message), fault);
+        Assert.Equal(recordsBefore, reader.infoMap.Count);
+        if (recordsBefore > 0) Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
+        Assert.True(stream.CanRead);
+    }
+
+    [Fact]
+    public void Binary_faults_are_reported_from_a_file_stream_too()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "dep-" + Guid.NewGuid().ToString("N") + ".all");
+        try
+        {
+            using (var file = File.Create(path)) new BinaryDepTableWriter(file).Signature().Int32(int.MaxValue);
+            using var stream = File.OpenRead(path);
+            Assert.Throws<DependencyTableFormatException>(() => new AssetBundleDataBinaryReader().Read(stream));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>"ABDT" CR LF and one good record of A depending on B.</summary>
+    private static TextDepTableWriter GoodText(MemoryStream bytes) => new TextDepTableWriter(bytes).Header().Record("a", A, B);
+
+    public static TheoryData<string, Action<MemoryStream>> TextFaults => new()
+    {
+        { "count not a number", m => GoodText(m).Line("b").Line(B).Line("x") },
+        { "count with a fraction", m => GoodText(m).Line("b").Line(B).Line("1.5") },
+        { "count with an exponent", m => GoodText(m).Line("b").Line(B).Line("1e2") },
+        { "negative count", m => GoodText(m).Line("b").Line(B).Line("-1") },
+        { "count beyond 32 bits", m => GoodText(m).Line("b").Line(B).Line("99999999999") },
+        { "huge count", m => GoodText(m).Line("b").Line(B).Line("2000000000").Line(A) },
+        { "empty count line", m => GoodText(m).Line("b").Line(B).Line("").Line(A) },
+        { "file ends after the debug name", m => GoodText(m).Raw("b") },
+        { "file ends after the full name", m => GoodText(m).Line("b").Raw(B) },
+        { "fewer dependency lines than counted", m => GoodText(m).Line("b").Line(B).Line("3").Line(A) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextFaults))]
+    public void Text_faults_raise_the_format_error(string fault, Action<MemoryStream> write)
+    {
+        var bytes = new MemoryStream();
+        write(bytes);
+        var stream = new MemoryStream(bytes.ToArray());
+        var reader = new AssetBundleDataReader();
+
+        var error = Assert.Throws<DependencyTableFormatException>(() => reader.Read(stream));
+        Assert.False(string.IsNullOrEmpty(error.Message), fault);
+        Assert.Equal([A], reader.infoMap.Keys);
+        Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
+        Assert.True(stream.CanRead);
+    }
+}
