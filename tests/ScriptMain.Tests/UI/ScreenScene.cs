@@ -28,12 +28,12 @@ public sealed class ScreenScene : IDisposable
     private readonly LanguageManager_Main? _bridgeLanguage;
     private readonly UpdateUILogic? _bridgeScreen;
 
-    public ScreenScene()
+    public ScreenScene(string table = ZhTable)
     {
         _dir = Path.Combine(Path.GetTempPath(), "screen-tests-" + Guid.NewGuid().ToString("N"));
         var packaged = Path.Combine(_dir, "packaged");
         Directory.CreateDirectory(Path.Combine(packaged, LocalePackage.TableFolder));
-        File.WriteAllText(Path.Combine(packaged, LocalePackage.TableFolder, "UpdateTips.json"), ZhTable);
+        File.WriteAllText(Path.Combine(packaged, LocalePackage.TableFolder, "UpdateTips.json"), table);
         App.SetFolders(Path.Combine(_dir, "persistent"), Path.Combine(_dir, "cache"), packaged);
         LocalePackage.Reset(initialized: true);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
