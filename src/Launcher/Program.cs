@@ -1,10 +1,156 @@
+using System.Globalization;
+using Engine;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Settings;
+using Engine.Storage;
+using Engine.Tasks;
+using Launcher.Drawing;
+
 namespace Launcher;
 
+/// <summary>
+/// The executable: reads the settings, builds the start-up scene and runs the frame loop, in a window or headless.
+/// </summary>
+/// <remarks>
+/// Settings come from "launcher.settings.json" beside the executable, then LAUNCHER_* environment variables, then
+/// --Section:Key=value options. Folders left unset default to a "Launcher" folder in the user's local data
+/// folder (persistent data, cache and preferences side by side) and "Content" beside the executable.
+/// Exit codes: 0 done, 1 the window or the screenshot failed, 2 bad options or settings.
+/// </remarks>
 public static class Program
 {
+    public const string SettingsFileName = "launcher.settings.json";
+    public const string NotBuiltLine =
+        "the content update and the launch sequence are not part of this build: the update screen stays in its initial state";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Launcher");
-        return 0;
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        ConsoleLog.EchoToStdout = true;
+
+        HostSettings settings;
+        try
+        {
+            AppSettings.Load(Path.Combine(AppContext.BaseDirectory, SettingsFileName), options.SettingArgs);
+            settings = AppSettings.Host;
+            ApplyCulture(settings.Culture);
+            ApplyFolders(settings);
+            Prefs.Open(settings.PrefsPath ?? DefaultPrefsPath(settings));
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException
+                                       or FormatException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("settings: " + ex.Message);
+            return 2;
+        }
+        if (settings.WindowWidth < 320 || settings.WindowHeight < 240)
+        {
+            Console.Error.WriteLine("settings: Host:WindowWidth and Host:WindowHeight must be at least 320 and 240");
+            return 2;
+        }
+        return Run(options, settings);
     }
+
+    private static int Run(LaunchOptions options, HostSettings settings)
+    {
+        int fps = Math.Clamp(settings.TargetFps, 1, 1000);
+        using var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
+        RaylibRenderer? renderer = null;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            host.Context.Post(_ => App.Quit(), null);
+        };
+        try
+        {
+            if (!options.Headless)
+            {
+                try
+                {
+                    renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", FontSource.Find(settings.FontPath));
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+                {
+                    ConsoleLog.Error("the window cannot be opened: " + ex.Message + "; use --headless to run without a window");
+                    return 1;
+                }
+                renderer.ClearColor = StartupScene.BackgroundColor;
+                host.Renderer = renderer;
+                host.Input = new RaylibInput();
+                if (options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot, options.ScreenshotFrame);
+            }
+
+            var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight);
+            ScreenPreview.Attach(scene, options);
+            ConsoleLog.Info(NotBuiltLine);
+            ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
+
+            var limit = options.FrameLimit;
+            host.Run(fps, limit is { } n ? () => host.FrameCount >= n : null);
+
+            if (options.Screenshot != null && renderer?.SavedScreenshot == null)
+            {
+                ConsoleLog.Error("no screenshot was saved");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            host.Dispose();
+            renderer?.Dispose();
+            try { Prefs.Save(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ConsoleLog.Warning("preferences not saved: " + ex.Message); }
+        }
+    }
+
+    private static void ApplyCulture(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return;
+        CultureInfo culture;
+        try
+        {
+            culture = CultureInfo.GetCultureInfo(name.Trim(), predefinedOnly: true);
+        }
+        catch (CultureNotFoundException)
+        {
+            ConsoleLog.Warning($"Host:Culture '{name}' is not a known culture; keeping {CultureInfo.CurrentCulture.Name}");
+            return;
+        }
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+    }
+
+    private static string DefaultRoot()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local)) local = Path.GetTempPath();
+        return Path.Combine(local, "Launcher");
+    }
+
+    private static void ApplyFolders(HostSettings settings)
+    {
+        var root = DefaultRoot();
+        settings.PersistentDataPath ??= Path.Combine(root, "PersistentData");
+        settings.TemporaryCachePath ??= Path.Combine(root, "Cache");
+        settings.PackagedContentPath ??= Path.Combine(AppContext.BaseDirectory, "Content");
+        App.Configure(settings);
+    }
+
+    // Beside the persistent data folder, never inside it: the update may clean what lies in there.
+    private static string DefaultPrefsPath(HostSettings settings) =>
+        Path.Combine(Path.GetDirectoryName(App.PersistentDataPath) ?? App.PersistentDataPath, "prefs.json");
 }

@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Engine;
 using Engine.Drawing;
@@ -50,35 +51,57 @@ public sealed class StartupScene
     public Button OkButton { get; private set; } = null!;
     public Label OkCaption { get; private set; } = null!;
 
+    /// <summary>Where the widgets go in a window of the given size (screen pixels, y down).</summary>
+    public sealed record Layout(RectangleF Bar, RectangleF Percent, RectangleF Tips, RectangleF Box, RectangleF Title,
+        RectangleF Body, RectangleF Cancel, RectangleF Ok)
+    {
+        /// <summary>Box parts are relative to the box.</summary>
+        public static Layout For(int width, int height)
+        {
+            float w = width, h = height;
+            float barX = MathF.Round(w * 0.1f), barY = MathF.Round(h * 0.84f), barW = MathF.Round(w * 0.72f), barH = 24;
+            float boxW = MathF.Min(600, w - 40), boxH = MathF.Min(320, h - 40);
+            float boxX = MathF.Round((w - boxW) / 2), boxY = MathF.Round((h - boxH) / 2 - h * 0.06f);
+            float buttonW = 180, buttonH = 52, buttonY = boxH - buttonH - 24;
+            return new Layout(
+                Bar: new(barX, barY, barW, barH),
+                Percent: new(barX + barW + 16, barY - 4, w * 0.08f + 40, barH + 8),
+                Tips: new(barX, barY - 52, barW, 40),
+                Box: new(boxX, boxY, boxW, boxH),
+                Title: new(0, 14, boxW, 44),
+                Body: new(30, 66, boxW - 60, boxH - 66 - 96),
+                Cancel: new(boxW / 2 - buttonW - 30, buttonY, buttonW, buttonH),
+                Ok: new(boxW / 2 + 30, buttonY, buttonW, buttonH));
+        }
+    }
+
     public static StartupScene Build(GameHost host, int width, int height, bool openUpdate = true)
     {
         var s = new StartupScene();
-        float w = width, h = height;
+        var l = Layout.For(width, height);
+        var full = new RectangleF(0, 0, width, height);
         s.GameApp = new SceneObject(host, "GameApp");
         s.Screen = new SceneObject(host, "UpdateUI");
 
-        s.Background = Add<Image>(host, s.Screen, "Background", 0, 0, w, h, BackgroundColor);
-        s.Splash = Add<Image>(host, s.Screen, "SplashBg", 0, 0, w, h, SplashColor);
+        s.Background = Add<Image>(host, s.Screen, "Background", full, BackgroundColor);
+        s.Splash = Add<Image>(host, s.Screen, "SplashBg", full, SplashColor);
 
-        float barX = MathF.Round(w * 0.1f), barY = MathF.Round(h * 0.84f), barW = MathF.Round(w * 0.72f), barH = 24;
-        s.ProgressBar = Add<FilledImage>(host, s.Screen, "ProgressBar", barX, barY, barW, barH, BarFillColor);
+        s.ProgressBar = Add<FilledImage>(host, s.Screen, "ProgressBar", l.Bar, BarFillColor);
         s.ProgressBar.TrackColor = BarTrackColor;
-        s.ProgressText = AddLabel(host, s.Screen, "ProgressText", barX + barW + 16, barY - 4, w * 0.08f + 40, barH + 8, 22, TextAlign.Left, TextColor);
+        s.ProgressText = AddLabel(host, s.Screen, "ProgressText", l.Percent, 22, TextAlign.Left, TextColor);
         s.ProgressText.Text = "0%";
-        s.TipsText = AddLabel(host, s.Screen, "TipsText", barX, barY - 52, barW, 40, 22, TextAlign.Center, TextColor);
+        s.TipsText = AddLabel(host, s.Screen, "TipsText", l.Tips, 22, TextAlign.Center, TextColor);
 
-        float boxW = MathF.Min(600, w - 40), boxH = MathF.Min(320, h - 40);
-        float boxX = MathF.Round((w - boxW) / 2), boxY = MathF.Round((h - boxH) / 2 - h * 0.06f);
-        s.MessageBoxPanel = Add<Panel>(host, s.Screen, "MessageBox", boxX, boxY, boxW, boxH, BoxColor);
+        s.MessageBoxPanel = Add<Panel>(host, s.Screen, "MessageBox", l.Box, BoxColor);
         s.MessageBoxPanel.BorderColor = BoxBorderColor;
         s.MessageBox = s.MessageBoxPanel.SceneObject;
-        s.MessageTitle = AddLabel(host, s.MessageBox, "Title", 0, 14, boxW, 44, 28, TextAlign.Center, BoxTextColor);
-        s.MessageBody = AddLabel(host, s.MessageBox, "Body", 30, 66, boxW - 60, boxH - 66 - 96, 22, TextAlign.Center, BoxTextColor);
-        float buttonW = 180, buttonH = 52, buttonY = boxH - buttonH - 24;
-        s.CancelButton = Add<Button>(host, s.MessageBox, "CancelButton", boxW / 2 - buttonW - 30, buttonY, buttonW, buttonH, CancelColor);
-        s.CancelCaption = AddLabel(host, s.CancelButton.SceneObject, "Caption", 0, 0, buttonW, buttonH, 22, TextAlign.Center, ColorF.White);
-        s.OkButton = Add<Button>(host, s.MessageBox, "OkButton", boxW / 2 + 30, buttonY, buttonW, buttonH, OkColor);
-        s.OkCaption = AddLabel(host, s.OkButton.SceneObject, "Caption", 0, 0, buttonW, buttonH, 22, TextAlign.Center, ColorF.White);
+        s.MessageTitle = AddLabel(host, s.MessageBox, "Title", l.Title, 28, TextAlign.Center, BoxTextColor);
+        s.MessageBody = AddLabel(host, s.MessageBox, "Body", l.Body, 22, TextAlign.Center, BoxTextColor);
+        s.CancelButton = Add<Button>(host, s.MessageBox, "CancelButton", l.Cancel, CancelColor);
+        var caption = new RectangleF(0, 0, l.Cancel.Width, l.Cancel.Height);
+        s.CancelCaption = AddLabel(host, s.CancelButton.SceneObject, "Caption", caption, 22, TextAlign.Center, ColorF.White);
+        s.OkButton = Add<Button>(host, s.MessageBox, "OkButton", l.Ok, OkColor);
+        s.OkCaption = AddLabel(host, s.OkButton.SceneObject, "Caption", caption, 22, TextAlign.Center, ColorF.White);
         s.MessageBox.SetActive(false);
 
         var logic = s.Screen.AddComponent<UpdateUILogic>();
@@ -98,20 +121,19 @@ public sealed class StartupScene
         return s;
     }
 
-    private static T Add<T>(GameHost host, SceneObject parent, string name, float x, float y, float width, float height, ColorF color)
+    private static T Add<T>(GameHost host, SceneObject parent, string name, RectangleF rect, ColorF color)
         where T : Widget, new()
     {
-        var o = new SceneObject(host, name, parent) { LocalPosition = new Vector3(x, y, 0) };
+        var o = new SceneObject(host, name, parent) { LocalPosition = new Vector3(rect.X, rect.Y, 0) };
         var widget = o.AddComponent<T>();
-        widget.Size = new Vector2(width, height);
+        widget.Size = new Vector2(rect.Width, rect.Height);
         widget.Color = color;
         return widget;
     }
 
-    private static Label AddLabel(GameHost host, SceneObject parent, string name, float x, float y, float width, float height,
-        float fontSize, TextAlign align, ColorF color)
+    private static Label AddLabel(GameHost host, SceneObject parent, string name, RectangleF rect, float fontSize, TextAlign align, ColorF color)
     {
-        var label = Add<Label>(host, parent, name, x, y, width, height, color);
+        var label = Add<Label>(host, parent, name, rect, color);
         label.FontSize = fontSize;
         label.Alignment = align;
         return label;

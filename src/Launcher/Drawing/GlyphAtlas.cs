@@ -20,6 +20,7 @@ public sealed class GlyphAtlas : IDisposable
     private readonly byte[]? _face;
     private readonly string _fileType;
     private readonly SortedSet<int> _codepoints = [];
+    private readonly HashSet<int> _reportedMissing = [];
     private Font _font;
     private bool _loaded;
     private int _baseSize = MinBaseSize;
@@ -58,11 +59,6 @@ public sealed class GlyphAtlas : IDisposable
         }
     }
 
-    public bool HasFace => _face != null;
-
-    /// <summary>Code points rasterised in the current atlas.</summary>
-    public IReadOnlyCollection<int> Codepoints => _codepoints;
-
     /// <summary>Makes sure every code point of <paramref name="texts"/> is in the atlas at <paramref name="largestSize"/> or finer.</summary>
     public void Cover(IEnumerable<string> texts, float largestSize)
     {
@@ -84,18 +80,6 @@ public sealed class GlyphAtlas : IDisposable
         if (grow || !_loaded) Rebuild();
     }
 
-    /// <summary>The atlas holds a drawn glyph for <paramref name="codepoint"/> (not a placeholder).</summary>
-    public unsafe bool HasGlyph(int codepoint)
-    {
-        var font = Font;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            if (g.Value == codepoint) return g.Image.Width > 0 && g.Image.Height > 0 || Rune.IsWhiteSpace(new Rune(codepoint));
-        }
-        return false;
-    }
-
     private void Rebuild()
     {
         Unload();
@@ -109,6 +93,22 @@ public sealed class GlyphAtlas : IDisposable
         _font = Raylib.LoadFontFromMemory(_fileType, _face, _baseSize, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _loaded = true;
+        ReportMissing();
+    }
+
+    // A text in a script the face lacks would draw as placeholders; say so once per code point.
+    private unsafe void ReportMissing()
+    {
+        var missing = new List<string>();
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            var g = _font.Glyphs[i];
+            bool drawn = g.Image.Width > 0 && g.Image.Height > 0;
+            if (drawn || !Rune.IsValid(g.Value) || Rune.IsWhiteSpace(new Rune(g.Value)) || Rune.IsControl(new Rune(g.Value))
+                || Rune.GetUnicodeCategory(new Rune(g.Value)) == System.Globalization.UnicodeCategory.Format) continue;
+            if (_reportedMissing.Add(g.Value)) missing.Add("U+" + g.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (missing.Count > 0) ConsoleLog.Warning("the font has no glyph for " + string.Join(" ", missing));
     }
 
     private void Unload()

@@ -31,17 +31,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer(int width, int height, string title, FontSource? font)
     {
+        // The window library carries on after it fails to reach the display and then crashes the process,
+        // so an unreachable display is refused here first.
+        if (OperatingSystem.IsLinux()) X11Display.EnsureReachable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window came up (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         _atlas = new GlyphAtlas(font);
     }
 
     public ColorF ClearColor { get; set; } = ColorF.Black;
-
-    public GlyphAtlas Atlas => _atlas;
 
     /// <summary>Saved screenshot, once the requested frame has been drawn.</summary>
     public string? SavedScreenshot { get; private set; }

@@ -32,6 +32,13 @@ public partial class UpdateUILogic : Component
     private const string m_ExtractWarningTips = "解包失败，请检查设备存储空间是否充裕？";
     private Action? m_MBOnclickOK;
 
+    /// <summary>The current update run, which the per-frame download display reads (set by the update start and by tests).</summary>
+    internal ResDownload? CurrentUpdateRun
+    {
+        get => m_ResDownload;
+        set => m_ResDownload = value;
+    }
+
     /// <summary>The download queue on the screen's own object, the same one the bridge holds.</summary>
     public DownloadManager_Main? DownloadManager => m_DownloadMgr;
 

@@ -1,0 +1,51 @@
+namespace Launcher.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_stops_after_its_frames_and_says_what_this_build_leaves_out()
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run("--headless", "--frames", "5");
+        Assert.True(code == 0, log);
+        Assert.Contains(Program.NotBuiltLine, log);
+        Assert.Contains("update screen ready", log);
+        Assert.Contains("UpdateUILogic OnDestroy ", log);
+        Assert.True(File.Exists(Path.Combine(run.Folder, "prefs.json")), "preferences were not saved beside the persistent data folder");
+    }
+
+    [Theory]
+    [InlineData("de-DE", false)]
+    [InlineData("no-such-culture", true)]
+    public void An_unknown_culture_setting_is_refused_with_a_warning_and_the_run_goes_on(string culture, bool warned)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run("--headless", "--frames", "2", "--Host:Culture=" + culture);
+        Assert.True(code == 0, log);
+        Assert.Equal(warned, log.Contains("is not a known culture", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--Host:Platform=Toaster", "--headless", "--frames", "1")]
+    [InlineData("--Host:PersistentDataPath=relative/path", "--headless", "--frames", "1")]
+    public void Bad_options_and_settings_stop_before_the_loop_with_code_2(params string[] args)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run(args);
+        Assert.True(code == 2, log);
+        Assert.DoesNotContain(Program.NotBuiltLine, log);
+    }
+
+    [Theory]
+    [InlineData(":7777")]
+    [InlineData(null)]
+    public void Without_a_reachable_display_the_window_run_stops_with_code_1_and_the_reason(string? display)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "2");
+        Assert.True(code == 1, log);
+        Assert.Contains("the window cannot be opened", log);
+    }
+}
