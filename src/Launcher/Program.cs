@@ -44,6 +44,11 @@ public static class Program
         {
             AppSettings.Load(Path.Combine(AppContext.BaseDirectory, SettingsFileName), options.SettingArgs);
             settings = AppSettings.Host;
+            if (URLConfig.ValidateSettings() is { } cdnError)
+            {
+                Console.Error.WriteLine("settings: " + cdnError);
+                return 2;
+            }
             ApplyCulture(settings.Culture);
             ApplyFolders(settings);
             Prefs.Open(settings.PrefsPath ?? DefaultPrefsPath(settings));

@@ -30,6 +30,8 @@ public class HeadlessRunTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--Host:Platform=Toaster", "--headless", "--frames", "1")]
     [InlineData("--Host:PersistentDataPath=relative/path", "--headless", "--frames", "1")]
+    [InlineData("--Cdn:Primary=http://cdn.example.com", "--headless", "--frames", "1")]
+    [InlineData("--Cdn:Secondary=https://cdn.example.com/path", "--headless", "--frames", "1")]
     public void Bad_options_and_settings_stop_before_the_loop_with_code_2(params string[] args)
     {
         using var run = new LauncherProcess();
