@@ -1,16 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
-using IPAddress = System.Net.IPAddress;
+using ContentTool.Serve;
 using Engine;
 using Engine.Net;
 using Engine.Scene;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace ScriptMain.Tests.Util;
 
@@ -21,36 +14,25 @@ namespace ScriptMain.Tests.Util;
 public sealed class FileToolsMainThreadTests : IAsyncLifetime
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(20);
-    private readonly ManualResetEventSlim _entered = new();
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private WebApplication? _server;
-    private string _baseUrl = "";
+    private readonly string _root = Directory.CreateTempSubdirectory("held-").FullName;
+    private ContentServer? _server;
 
     private sealed class Owner : Component { }
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        // "/held" answers only once the test lets it, so the request is being served during the reads.
-        app.Run(async context =>
-        {
-            _entered.Set();
-            await _release.Task.WaitAsync(s_timeout, context.RequestAborted);
-            await context.Response.WriteAsync("served", context.RequestAborted);
-        });
-        await app.StartAsync();
-        _baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _server = app;
+        File.WriteAllText(Path.Combine(_root, "held"), "served");
+        _server = await ContentServer.StartAsync(_root);
+        // "held" answers only once the test lets it, so the request is being served during the reads.
+        _server.SetFault("held", new FaultRule { HoldUntil = _release.Task });
     }
 
     public async Task DisposeAsync()
     {
         _release.TrySetResult();
         if (_server != null) await _server.DisposeAsync();
-        _entered.Dispose();
+        Directory.Delete(_root, recursive: true);
     }
 
     [Fact]
@@ -63,15 +45,17 @@ public sealed class FileToolsMainThreadTests : IAsyncLifetime
         var owner = new SceneObject("screen").AddComponent<Owner>();
 
         string? persistent = null, packaged = null, httpText = null;
-        bool exists = false, heldDuringReads = false, inFrame = false, httpDoneWhileBlocked = false, finished = false;
+        bool arrived = false, exists = false, heldDuringReads = false, inFrame = false, httpDoneWhileBlocked = false, finished = false;
         var mainThread = Environment.CurrentManagedThreadId;
         var readThread = -1;
 
         IEnumerator StartUp()
         {
             yield return null; // from here on inside a frame's task phase
-            var request = WebRequest.Get(_baseUrl + "/held").Send();
-            if (!_entered.Wait(s_timeout)) yield break;
+            var request = WebRequest.Get(_server!.Url("held")).Send();
+            var arrival = Stopwatch.StartNew();
+            while (_server.RequestCount("held") == 0 && arrival.Elapsed < s_timeout) Thread.Yield();
+            arrived = _server.RequestCount("held") == 1;
             inFrame = host.InFrame;
             readThread = Environment.CurrentManagedThreadId;
             persistent = FileTools.GetTextForPersistentDirectory("local.txt");
@@ -90,6 +74,7 @@ public sealed class FileToolsMainThreadTests : IAsyncLifetime
 
         owner.StartTask(StartUp());
         Assert.True(host.RunUntil(() => finished, s_timeout));
+        Assert.True(arrived);
         Assert.True(inFrame);
         Assert.Equal(mainThread, readThread);
         Assert.Equal("persistent text", persistent);
