@@ -8,7 +8,8 @@ ensure_desktop_deps
 
 # The suite runs under a non-English culture (comma decimal separator) on purpose:
 # tests that format numbers pin their own culture, everything else must not depend on it.
-export LANG="${TEST_LANG:-de_DE.UTF-8}" LC_ALL="${TEST_LANG:-de_DE.UTF-8}"
+# .NET reads the culture from these names itself; the shell may lack the locale and would only warn.
+{ export LANG="${TEST_LANG:-de_DE.UTF-8}" LC_ALL="${TEST_LANG:-de_DE.UTF-8}"; } 2>/dev/null
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # The test runner's own summary stays in English so it can be counted.
 export DOTNET_CLI_UI_LANGUAGE=en VSLANG=1033
