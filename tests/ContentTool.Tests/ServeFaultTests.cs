@@ -42,8 +42,7 @@ public sealed class ServeFaultTests : ServeTestBase
         await using var body = await response.Content.ReadAsStreamAsync();
         var received = new MemoryStream();
         await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(received));
-        Assert.InRange(received.Length, 0, 1000);
-        Assert.Equal(ServeTestFolder.Payload.Take((int)received.Length), received.ToArray());
+        Assert.Equal(ServeTestFolder.Payload.Take(1000), received.ToArray());
 
         var logged = await WaitForLogAsync();
         Assert.True(logged.Aborted);

@@ -206,10 +206,11 @@ public sealed class ContentServer : IAsyncDisposable
 
             if (fault?.TruncateAfter is not null && sent < length)
             {
-                // Push what was promised so far onto the wire, then cut the connection mid-body.
+                // Ending short of the promised length makes the server close the connection once the bytes sent are
+                // on the wire. An abort would reset it instead, and a client that had not read them yet (a busy
+                // machine) would lose them, headers included.
                 await response.Body.FlushAsync(token).ConfigureAwait(false);
                 aborted = true;
-                context.Abort();
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

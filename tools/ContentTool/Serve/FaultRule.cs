@@ -13,7 +13,7 @@ public sealed record FaultRule
     /// <summary>Answer with this status code and an empty body instead of the file.</summary>
     public int? Status { get; init; }
 
-    /// <summary>Promise the full Content-Length, send only this many bytes, then abort the connection.</summary>
+    /// <summary>Promise the full Content-Length, send only this many bytes, then close the connection.</summary>
     public long? TruncateAfter { get; init; }
 
     /// <summary>Stall before the response headers are sent.</summary>
