@@ -106,6 +106,33 @@ public sealed class DownloadManagerTransportTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_killed_with_its_queue_leaves_the_verified_file_and_reports_nothing()
+    {
+        var old = DownloadQueueHarness.Content(4000, 5);
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(200_000, 6));
+        _h.InstallVerified(a, old);
+        _h.Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan, Times = 1 });
+
+        _h.Start(a);
+        _h.RunUntil(() => File.Exists(a.localfile + DownloadManager_Main.TempSuffix + ".download"), "the transfer to open its file");
+        _h.Queue.SceneObject.Destroy();
+        _h.Host.RunFrames(5);
+
+        Assert.Empty(_h.Completions);
+        Assert.Equal(old, File.ReadAllBytes(a.localfile));
+        Assert.Equal(DownloadQueueHarness.Md5(old), _h.SavedLedger(a.name));
+
+        // A queue of the next start fetches it and replaces the old copy.
+        var next = new Engine.Scene.SceneObject(_h.Host, "UpdateUI").AddComponent<DownloadManager_Main>();
+        next.DownloadFile(_h.Run, [a], _h.OnComplete, null);
+        _h.RunUntilCompleted();
+        Assert.Equal([true], _h.Completions);
+        Assert.Equal(a.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(a.localfile)));
+        Assert.Equal(a.md5, _h.SavedLedger(a.name));
+        Assert.Empty(_h.Leftovers());
+    }
+
+    [Fact]
     public void What_a_killed_run_left_beside_a_file_is_removed_at_the_next_run()
     {
         var old = DownloadQueueHarness.Content(100, 5);
