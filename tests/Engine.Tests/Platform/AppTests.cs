@@ -1,5 +1,6 @@
 using Engine.Platform;
 using Engine.Settings;
+using Engine.Storage;
 
 namespace Engine.Tests.Platform;
 
@@ -60,5 +61,30 @@ public class AppTests : IDisposable
         Assert.Contains("Toaster", ex.Message);
         App.Platform = AppPlatform.LinuxDesktop;
         App.Reachability = NetworkReach.LocalNetwork;
+    }
+    [Fact]
+    public void Quit_saves_the_preferences_and_stops_the_frame_loop()
+    {
+        var prefs = _dir + "/prefs.json";
+        try
+        {
+            Prefs.Open(prefs);
+            Prefs.SetInt("CurrentLanguage", 3);
+            using var host = new GameHost();
+            var frames = 0;
+            host.Context.Post(_ => App.Quit(), null);
+            host.Run(1000, () => ++frames > 50);
+
+            Assert.True(App.QuitRequested);
+            Assert.Equal(1, host.FrameCount);
+            Prefs.Reset();
+            Prefs.Open(prefs);
+            Assert.Equal(3, Prefs.GetInt("CurrentLanguage"));
+        }
+        finally
+        {
+            App.ResetQuit();
+            Prefs.Reset();
+        }
     }
 }
