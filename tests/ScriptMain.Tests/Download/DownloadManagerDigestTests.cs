@@ -90,7 +90,7 @@ public sealed class DownloadManagerDigestTests : IDisposable
         _h.Queue.ReTry();
         _h.RunUntilCompleted(2);
         Assert.Equal([false, false], _h.Completions);
-        Assert.Equal(["Res/bad.bin", "Res/good.bin", "Res/bad.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/bad.bin", "Res/good.bin", "Res/bad.bin"], _h.ServedPaths());
 
         _h.Server.ClearFaults();
         _h.Queue.ReTry();
@@ -111,7 +111,7 @@ public sealed class DownloadManagerDigestTests : IDisposable
         _h.RunUntilCompleted();
 
         Assert.Equal([true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
         Assert.Equal((200, 200, 1, 2), _h.Progress[^1]);
     }
 }

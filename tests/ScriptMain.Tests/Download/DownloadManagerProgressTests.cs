@@ -66,7 +66,7 @@ public sealed class DownloadManagerProgressTests : IDisposable
 
         Assert.Empty(first);
         Assert.Equal([true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/c.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/c.bin"], _h.ServedPaths());
         Assert.Equal((600, 600, 2, 3), _h.Progress[^1]);
         Assert.Equal(a.md5, _h.SavedLedger(a.name));
     }

@@ -43,7 +43,7 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.RunUntilCompleted();
 
         Assert.Equal([true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/c.bin", "Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/c.bin", "Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
     }
 
     [Fact]
@@ -56,13 +56,13 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.Start(a, b);
         _h.RunUntilCompleted();
         Assert.Equal([false], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
 
         _h.Server.ResetCounters();
         _h.Queue.ReTry();
         _h.RunUntilCompleted(2);
         Assert.Equal([false, true], _h.Completions);
-        Assert.Equal(["Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/b.bin", "Res/a.bin"], _h.ServedPaths());
         Assert.Equal((200, 200, 1, 2), _h.Progress[^1]);
     }
 
@@ -179,7 +179,7 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.Queue.ReTry();
         _h.RunUntilCompleted();
         Assert.Equal([true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
         hold.SetResult();
     }
 
@@ -204,7 +204,7 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.Queue.ReTry();
         _h.RunUntilCompleted(2);
         Assert.Equal([false, true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.Server.Requests.Select(r => r.Path));
+        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
     }
 
     [Fact]

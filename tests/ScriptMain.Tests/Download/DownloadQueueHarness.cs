@@ -88,6 +88,16 @@ internal sealed class DownloadQueueHarness : IDisposable
 
     public void RunUntilCompleted(int count = 1) => RunUntil(() => Completions.Count >= count, $"completion #{count}");
 
+    /// <summary>
+    /// Paths of the finished requests in the order the server finished them, once all that arrived are logged: the
+    /// server logs a request after its last byte went out, which can be after the queue has already used that byte.
+    /// </summary>
+    public string[] ServedPaths()
+    {
+        RunUntil(() => Server.Requests.Count >= Server.TotalRequestCount, "the server to log its requests");
+        return Server.Requests.Select(r => r.Path).ToArray();
+    }
+
     /// <summary>The ledger as saved on disk.</summary>
     public string? SavedLedger(string key)
     {
