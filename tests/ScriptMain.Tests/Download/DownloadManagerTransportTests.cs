@@ -113,9 +113,11 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.InstallVerified(a, old);
         _h.Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan, Times = 1 });
 
+        var partial = a.localfile + DownloadManager_Main.TempSuffix + ".download";
         _h.Start(a);
-        _h.RunUntil(() => File.Exists(a.localfile + DownloadManager_Main.TempSuffix + ".download"), "the transfer to open its file");
+        _h.RunUntil(() => File.Exists(partial), "the transfer to open its file");
         _h.Queue.SceneObject.Destroy();
+        _h.RunUntil(() => !File.Exists(partial), "the cancelled transfer to remove its file");
         _h.Host.RunFrames(5);
 
         Assert.Empty(_h.Completions);
