@@ -15,6 +15,12 @@ public class GfxLogicBrige
     private int _firstBgIndx;
     private bool _isReview;
 
+    // An explicit static constructor makes the instance appear at the first use of the class and not earlier,
+    // so it takes the app version the host has been configured with by then.
+    static GfxLogicBrige()
+    {
+    }
+
     private GfxLogicBrige()
     {
         _gameVersion = App.Version;

@@ -7,6 +7,8 @@ public sealed class BridgeTests
     {
         Assert.Same(GfxLogicBrige.Instance, GfxLogicBrige.Instance);
         Assert.Empty(typeof(GfxLogicBrige).GetConstructors());
+        // made at the first use of the class, not whenever the runtime likes before it
+        Assert.False(typeof(GfxLogicBrige).Attributes.HasFlag(System.Reflection.TypeAttributes.BeforeFieldInit));
     }
 
     [Fact]

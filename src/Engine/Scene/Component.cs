@@ -17,6 +17,7 @@ namespace Engine.Scene;
 public abstract class Component : IHostObject
 {
     private SceneObject? _owner;
+    private bool _destroying;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
     public string Name => SceneObject.Name;
@@ -48,14 +49,16 @@ public abstract class Component : IHostObject
     /// <summary>Destroys this component alone, at once.</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
         SceneObject.RemoveComponent(this);
         DestroyCore();
     }
 
     internal void DestroyCore()
     {
-        if (IsDestroyed) return;
+        // A destruction handler may destroy its component or object again; it still runs once.
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         try { OnDestroyed(); }
         catch (Exception ex) { Diagnostics.ConsoleLog.Exception(ex); }
         IsDestroyed = true;

@@ -15,6 +15,7 @@ public sealed class SceneObject : IHostObject
     private readonly List<Component> _components = [];
     private SceneObject? _parent;
     private bool _activeSelf = true;
+    private bool _destroying;
 
     public SceneObject(string name, SceneObject? parent = null)
         : this(GameHost.Current ?? throw new InvalidOperationException("no host runs on this thread"), name, parent)
@@ -112,7 +113,8 @@ public sealed class SceneObject : IHostObject
     /// <summary>Immediate destruction of this object and its subtree.</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
+        // Also refused while the subtree is being destroyed: a destruction handler may destroy its object again.
+        if (IsDestroyed || _destroying) return;
         DestroySubtree();
         if (_parent != null) _parent._children.Remove(this);
         else Host.Scene.RemoveRoot(this);
@@ -121,6 +123,7 @@ public sealed class SceneObject : IHostObject
 
     private void DestroySubtree()
     {
+        _destroying = true;
         foreach (var c in _components.ToArray()) c.DestroyCore();
         foreach (var child in _children.ToArray()) child.DestroySubtree();
         IsDestroyed = true;

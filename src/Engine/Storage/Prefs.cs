@@ -42,7 +42,8 @@ public static class Prefs
                     else throw new JsonException($"value of '{key}' is neither an integer nor a text");
                 }
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException)
+            // ArgumentException: a key that appears twice in the object.
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or ArgumentException)
             {
                 var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
                 try { File.Move(path, aside, overwrite: true); } catch { }

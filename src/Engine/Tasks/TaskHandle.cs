@@ -25,4 +25,6 @@ public sealed class TaskHandle : IPending
     internal object? Wait { get; set; }
     internal long WaitFrame { get; set; }
     internal double ResumeAt { get; set; }
+    /// <summary>Inside the routine's MoveNext.</summary>
+    internal bool Stepping { get; set; }
 }

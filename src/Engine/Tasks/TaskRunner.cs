@@ -15,7 +15,9 @@ namespace Engine.Tasks;
 ///   or an <see cref="IEnumerator"/> (a nested task on the same owner, whose first step runs at once).
 ///   Every frame-based wait resumes in a later frame than the one in which it was yielded.
 /// - A task waiting on a nested task resumes the moment that task ends, inside the same call.
-/// - A task stops when stopped by handle or when its owner is destroyed; a task waiting on a stopped one resumes.
+/// - A task stops when stopped by handle or when its owner is destroyed, also while it waits on a nested task;
+///   a task waiting on a stopped one resumes unless it is stopped with it. A task that stops itself finishes the
+///   current step and is then disposed (its finally blocks run after that step, never in its middle).
 /// - An exception ends the task and every task waiting on it; it is logged once and never reaches the starter.
 /// </remarks>
 public sealed class TaskRunner
@@ -23,10 +25,12 @@ public sealed class TaskRunner
     private readonly GameHost _host;
     private readonly List<TaskHandle> _frameWaits = [];
     private List<TaskHandle> _endOfFrame = [];
+    // Every task not yet ended, including those that wait on a nested task and sit in neither list above.
+    private readonly HashSet<TaskHandle> _live = [];
 
     internal TaskRunner(GameHost host) => _host = host;
 
-    public int RunningCount => _frameWaits.Count + _endOfFrame.Count;
+    public int RunningCount => _live.Count;
 
     public TaskHandle Start(Component owner, IEnumerator routine)
     {
@@ -39,6 +43,7 @@ public sealed class TaskRunner
             handle.IsDone = true;
             return handle;
         }
+        _live.Add(handle);
         Step(handle);
         return handle;
     }
@@ -52,8 +57,10 @@ public sealed class TaskRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var t in _frameWaits.Concat(_endOfFrame).Where(t => ReferenceEquals(t.Owner, owner)).ToArray())
-            Stop(t);
+        var tasks = _live.Where(t => ReferenceEquals(t.Owner, owner)).ToArray();
+        // Marked first, so that a parent whose nested task ends here is stopped instead of resumed.
+        foreach (var t in tasks) t.IsStopped = true;
+        foreach (var t in tasks) End(t, null, log: false);
     }
 
     /// <summary>Task phase: resumes frame, time, condition and pending waits that are due.</summary>
@@ -106,10 +113,19 @@ public sealed class TaskRunner
                 return;
             }
             bool moved;
+            t.Stepping = true;
             try { moved = t.Routine.MoveNext(); }
             catch (Exception ex)
             {
+                t.Stepping = false;
                 End(t, ex, log: true);
+                return;
+            }
+            t.Stepping = false;
+            // The step may have stopped its own task (by handle, or by destroying its component).
+            if (t.IsDone)
+            {
+                DisposeRoutine(t);
                 return;
             }
             if (!moved)
@@ -161,6 +177,7 @@ public sealed class TaskRunner
         if (t.IsDone) return;
         t.IsDone = true;
         t.Error = error;
+        _live.Remove(t);
         _frameWaits.Remove(t);
         _endOfFrame.Remove(t);
         if (error != null && log)
@@ -168,17 +185,23 @@ public sealed class TaskRunner
             ConsoleLog.Error($"task on {SafeName(t.Owner)} failed: {error.GetType().Name}: {error.Message}");
             ConsoleLog.Exception(error);
         }
-        if (t.Routine is IDisposable d)
-        {
-            try { d.Dispose(); } catch { }
-        }
+        // A task stopped from inside its own step is disposed once that step has returned, not in its middle.
+        if (!t.Stepping) DisposeRoutine(t);
         var waiters = t.Waiters.ToArray();
         t.Waiters.Clear();
         foreach (var w in waiters)
         {
             if (w.IsDone) continue;
-            if (error != null) End(w, error, log: false);
+            if (error != null || w.IsStopped) End(w, error, log: false);
             else Step(w);
+        }
+    }
+
+    private static void DisposeRoutine(TaskHandle t)
+    {
+        if (t.Routine is IDisposable d)
+        {
+            try { d.Dispose(); } catch { }
         }
     }
 

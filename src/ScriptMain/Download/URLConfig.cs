@@ -91,7 +91,10 @@ public class URLConfig
             return $"'{url}' must not carry user information";
         if (url.EndsWith('/'))
             return $"'{url}' must not end with '/'";
-        if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        // Checked on the text, not on the parsed form: the parser forgives "https:\\host" or a trailing "/.",
+        // but addresses are built from the text, which must be scheme "://" authority and nothing more.
+        if (!url.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase)
+            || url.AsSpan(uri.Scheme.Length + 3).IndexOfAny("/\\?#") >= 0)
             return $"'{url}' must be an origin only (scheme, host and optional port), without path, query or fragment";
         return null;
     }

@@ -119,6 +119,11 @@ public class FileTools
     }
 
     // A plain absolute path becomes a local file URI; an address that already has a scheme stays as it is.
+    // The URI parser decodes escapes of plain characters ("%41" turns into "A"), so a name holding one would name
+    // another file: such a path is passed plain, which the web request facility reads as well.
     private static string ToUri(string path) =>
-        Path.IsPathFullyQualified(path) && Uri.TryCreate(path, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : path;
+        Path.IsPathFullyQualified(path) && Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile
+            && string.Equals(uri.LocalPath.Replace('\\', '/'), path.Replace('\\', '/'), StringComparison.Ordinal)
+            ? uri.AbsoluteUri
+            : path;
 }

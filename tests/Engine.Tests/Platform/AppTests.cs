@@ -1,14 +1,24 @@
 using Engine.Platform;
 using Engine.Settings;
+using Engine.Storage;
 
 namespace Engine.Tests.Platform;
 
 [Collection("process-wide state")]
 public class AppTests : IDisposable
 {
+    private static readonly string[] s_state =
+        [nameof(App.PersistentDataPath), nameof(App.TemporaryCachePath), nameof(App.PackagedContentPath), nameof(App.DataPath),
+         nameof(App.Platform), nameof(App.Version), nameof(App.Reachability)];
     private readonly string _dir = Directory.CreateTempSubdirectory("app").FullName.Replace('\\', '/');
+    private readonly object?[] _saved = s_state.Select(n => typeof(App).GetProperty(n)!.GetValue(null)).ToArray();
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        // Set back as they were, unchecked: the folders may well have been unset.
+        for (var i = 0; i < s_state.Length; i++) typeof(App).GetProperty(s_state[i])!.SetValue(null, _saved[i]);
+        Directory.Delete(_dir, true);
+    }
 
     [Fact]
     public void Folders_are_normalised_and_created()
@@ -58,7 +68,30 @@ public class AppTests : IDisposable
             PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c", PackagedContentPath = _dir + "/k", Platform = "Toaster",
         }));
         Assert.Contains("Toaster", ex.Message);
-        App.Platform = AppPlatform.LinuxDesktop;
-        App.Reachability = NetworkReach.LocalNetwork;
+    }
+    [Fact]
+    public void Quit_saves_the_preferences_and_stops_the_frame_loop()
+    {
+        var prefs = _dir + "/prefs.json";
+        try
+        {
+            Prefs.Open(prefs);
+            Prefs.SetInt("CurrentLanguage", 3);
+            using var host = new GameHost();
+            var frames = 0;
+            host.Context.Post(_ => App.Quit(), null);
+            host.Run(1000, () => ++frames > 50);
+
+            Assert.True(App.QuitRequested);
+            Assert.Equal(1, host.FrameCount);
+            Prefs.Reset();
+            Prefs.Open(prefs);
+            Assert.Equal(3, Prefs.GetInt("CurrentLanguage"));
+        }
+        finally
+        {
+            App.ResetQuit();
+            Prefs.Reset();
+        }
     }
 }

@@ -118,4 +118,26 @@ public class SceneTests
         Assert.Contains("destroyed x", Recorder.Log);
         Assert.Null(GameHost.Current);
     }
+    private sealed class DestroysAgain : Component
+    {
+        public int Calls;
+        protected internal override void OnDestroyed()
+        {
+            Calls++;
+            Destroy();
+            SceneObject.Destroy();
+        }
+    }
+
+    [Fact]
+    public void A_destruction_handler_that_destroys_again_runs_once()
+    {
+        using var host = new GameHost();
+        var root = new SceneObject("root");
+        var c = new SceneObject("child", root).AddComponent<DestroysAgain>();
+        root.Destroy();
+        Assert.Equal(1, c.Calls);
+        Assert.False(c.IsAlive());
+        Assert.Empty(host.Scene.Roots);
+    }
 }

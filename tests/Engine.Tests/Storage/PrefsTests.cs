@@ -51,6 +51,8 @@ public class PrefsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"a\": {\"nested\": 1}}")]
+    [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("")]
     public void A_damaged_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         var path = Path.Combine(_dir, "prefs.json");

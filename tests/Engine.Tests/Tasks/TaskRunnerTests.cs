@@ -200,4 +200,73 @@ public class TaskRunnerTests
         owner.StopTask(child);
         Assert.True(resumed);
     }
+    [Fact]
+    public void Stopping_all_tasks_of_a_component_stops_a_parent_waiting_on_its_nested_task()
+    {
+        using var host = new GameHost();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var resumed = false;
+        IEnumerator Forever() { while (true) yield return null; }
+        IEnumerator Parent() { yield return Forever(); resumed = true; yield return null; }
+        var parent = owner.StartTask(Parent());
+        host.RunFrame();
+
+        owner.StopAllTasks();
+        host.RunFrames(2);
+
+        Assert.False(resumed);
+        Assert.True(parent.IsStopped);
+        Assert.Equal(0, host.Tasks.RunningCount);
+    }
+
+    [Fact]
+    public void A_task_waiting_on_another_components_task_stops_when_its_own_component_is_destroyed()
+    {
+        using var host = new GameHost();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var other = new SceneObject("other").AddComponent<Owner>();
+        IEnumerator Forever() { while (true) yield return null; }
+        var running = other.StartTask(Forever());
+        IEnumerator Waiting() { yield return running; }
+        var waiting = owner.StartTask(Waiting());
+
+        owner.SceneObject.Destroy();
+
+        Assert.True(waiting.IsStopped);
+        Assert.False(running.IsDone);
+    }
+
+    public static IEnumerable<object[]> SelfEndings()
+    {
+        yield return ["stopped by its own handle", (Action<Component, TaskHandle>)((c, h) => c.StopTask(h))];
+        yield return ["its component destroyed", (Action<Component, TaskHandle>)((c, _) => c.Destroy())];
+    }
+
+    [Theory]
+    [MemberData(nameof(SelfEndings))]
+    public void A_task_that_ends_itself_and_then_yields_leaves_no_wait_behind(string name, Action<Component, TaskHandle> end)
+    {
+        using var host = new GameHost();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        TaskHandle? self = null;
+        var order = new List<string>();
+        IEnumerator Task()
+        {
+            try
+            {
+                yield return null;
+                end(owner, self!);
+                order.Add("rest of the step");
+                yield return null;
+                order.Add("next step");
+            }
+            finally { order.Add("finally"); }
+        }
+        self = owner.StartTask(Task());
+        host.RunFrames(3);
+
+        Assert.True(self.IsDone, name);
+        Assert.Equal(["rest of the step", "finally"], order);
+        Assert.Equal(0, host.Tasks.RunningCount);
+    }
 }

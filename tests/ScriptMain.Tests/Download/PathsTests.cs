@@ -123,6 +123,10 @@ public sealed class PathsTests
     [InlineData("https://cdn.example.com?a=1", "origin only")]
     [InlineData("https://cdn.example.com#top", "origin only")]
     [InlineData("https://user:pw@cdn.example.com", "user information")]
+    // forms the URL parser normalises to an origin, but that would not be one once the prefix is appended
+    [InlineData("https:\\\\cdn.example.com", "origin only")]
+    [InlineData("https://cdn.example.com/.", "origin only")]
+    [InlineData("https://cdn.example.com/%2e", "origin only")]
     [InlineData("https://cdn.example .com", "absolute")]
     [InlineData(" ", "empty")]
     public void Anything_else_is_refused_with_a_clear_message(string url, string reason)

@@ -108,16 +108,26 @@ public sealed class UpdateTipsTests
 
         // tip 10: megabytes done and in total, megabytes per second, time left (a number, or tip 41's text)
         var download = string.Format(culture, entries["10"], 1.5f, 20.25f, 0.75f, 2f);
-        Assert.Contains("1,50", download);
-        Assert.Contains("20,25", download);
-        Assert.Contains("0,75", download);
+        InOrder(download, "1,50", "20,25", "0,75");
         Assert.EndsWith("2", download);
         Assert.EndsWith(entries["41"], string.Format(culture, entries["10"], 0f, 20f, 0f, entries["41"]));
 
         // tip 31: whole kilobytes loaded and in total
-        var list = string.Format(culture, entries["31"], 0, 1);
-        Assert.Contains("0", list);
-        Assert.Contains("1", list);
+        var list = string.Format(culture, entries["31"], 1536, 20480);
+        InOrder(list, "1536", "20480");
         Assert.Throws<FormatException>(() => string.Format(culture, entries["31"], 0));
+    }
+
+    // Each item shows once, in the order of its argument (loaded before total).
+    private static void InOrder(string text, params string[] items)
+    {
+        var at = -1;
+        foreach (var item in items)
+        {
+            Assert.Equal(text.IndexOf(item, StringComparison.Ordinal), text.LastIndexOf(item, StringComparison.Ordinal));
+            var next = text.IndexOf(item, StringComparison.Ordinal);
+            Assert.True(next > at, $"'{item}' out of place in '{text}'");
+            at = next;
+        }
     }
 }

@@ -113,18 +113,18 @@ public class DownloadDisplayTests
     }
 
     [Theory]
-    [InlineData("zh", "正在下载资源 3.00MB/12.00MB，1.25MB/s，剩余时间 2分钟")]
-    [InlineData("zh-TW", "正在下載資源 3.00MB/12.00MB，1.25MB/s，剩餘時間 2分鐘")]
-    [InlineData("en", "Downloading 3.00 MB / 12.00 MB, 1.25 MB/s, time left 2 min")]
-    [InlineData("ja", "リソースをダウンロード中 3.00MB/12.00MB、1.25MB/s、残り時間 2分")]
-    [InlineData("ko", "리소스 다운로드 중 3.00MB/12.00MB, 1.25MB/s, 남은 시간 2분")]
-    [InlineData("ru", "Загрузка 3.00 МБ / 12.00 МБ, 1.25 МБ/с, осталось 2 мин")]
+    [InlineData("zh", "正在下载资源 3.00MB/12.00MB，1.25MB/s，剩余时间 1.5分钟")]
+    [InlineData("zh-TW", "正在下載資源 3.00MB/12.00MB，1.25MB/s，剩餘時間 1.5分鐘")]
+    [InlineData("en", "Downloading 3.00 MB / 12.00 MB, 1.25 MB/s, time left 1.5 min")]
+    [InlineData("ja", "リソースをダウンロード中 3.00MB/12.00MB、1.25MB/s、残り時間 1.5分")]
+    [InlineData("ko", "리소스 다운로드 중 3.00MB/12.00MB, 1.25MB/s, 남은 시간 1.5분")]
+    [InlineData("ru", "Загрузка 3.00 МБ / 12.00 МБ, 1.25 МБ/с, осталось 1.5 мин")]
     public void The_shipped_launcher_texts_format_in_every_language(string code, string expected)
     {
         using var s = new ScreenScene(SampleTable());
         LocalePackage.SelectedLocale = LocalePackage.AvailableLocales.Single(l => l.Code == code);
         using var log = ConsoleLog.Capture();
-        s.Logic.CurrentUpdateRun = Downloading(s.Logic, 3 * Mb, 12 * Mb, 1.25f, 100);
+        s.Logic.CurrentUpdateRun = Downloading(s.Logic, 3 * Mb, 12 * Mb, 1.25f, 90);
         s.Host.RunFrame();
         Assert.Equal(expected, s.Tips.Text);
         Assert.Empty(log.Messages(LogKind.Error));

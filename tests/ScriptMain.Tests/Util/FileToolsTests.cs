@@ -145,6 +145,7 @@ public class FileToolsTests
     [Theory]
     [InlineData("VideoFiles.txt")]
     [InlineData("with blank #1 100%.txt")]
+    [InlineData("escape %41 kept.txt")]
     [InlineData("Sub/inner.txt")]
     public void Synchronous_reads_return_packaged_and_persistent_files(string name)
     {
