@@ -22,9 +22,15 @@ ensure_desktop_deps() {
 with_display() {
   if [ -n "${DISPLAY:-}" ] || ! command -v Xvfb >/dev/null; then "$@"; return; fi
   local num=$((90 + RANDOM % 400))
+  while [ -e "/tmp/.X$num-lock" ]; do num=$((num + 1)); done
   Xvfb ":$num" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
   local xpid=$!
-  sleep 0.5
+  # A cold Xvfb can take seconds to accept clients; a window opened before that fails.
+  local waited=0
+  while [ ! -S "/tmp/.X11-unix/X$num" ] && [ $waited -lt 100 ] && kill -0 "$xpid" 2>/dev/null; do
+    sleep 0.1; waited=$((waited + 1))
+  done
+  [ -S "/tmp/.X11-unix/X$num" ] || echo "warning: Xvfb :$num is not accepting clients; window tests may fail"
   DISPLAY=":$num" "$@"
   local rc=$?
   kill "$xpid" 2>/dev/null

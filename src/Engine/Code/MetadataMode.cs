@@ -6,5 +6,5 @@ public enum MetadataMode
     /// <summary>The image must describe exactly the compiled assembly.</summary>
     Exact = 1,
     /// <summary>The image may describe more than the compiled assembly holds (a newer or fuller build of it).</summary>
-    SuperSet = 2,
+    Superset = 2,
 }

@@ -117,7 +117,7 @@ public class DllManager
     /// </summary>
     public static void LoadMetadataForAOTAssemblies()
     {
-        const MetadataMode mode = MetadataMode.SuperSet;
+        const MetadataMode mode = MetadataMode.Superset;
         foreach (var name in s_aotMetaAssemblyFiles)
         {
             var bytes = ReadBytesFromStreamingAssets(name);

@@ -149,6 +149,32 @@ public sealed class BuildCommandTests : IDisposable
         Assert.False(Directory.Exists(_temp["pkg"]), fault);
     }
 
+    [Theory]
+    [InlineData("--packaged", "pkg")]
+    [InlineData("--app-package", "app.apk")]
+    public void A_name_the_text_table_cannot_carry_fails_the_build_before_anything_is_written(string option, string output)
+    {
+        // A line break is a legal file-name character here, but it would split a line of the text layout.
+        if (OperatingSystem.IsWindows()) return;
+        WriteSource();
+        _temp.Write("src/Assets/UI/two\nlines.png", "x");
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Run("--source", Source, option, _temp[output], "--layout", "Text"));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.StartsWith("build failed: dep.all (Text): ", error.ToString());
+        Assert.False(Directory.Exists(_temp["pkg"]) || File.Exists(_temp["app.apk"]));
+        // The binary layout carries the same name.
+        Assert.Equal(0, Run("--source", Source, option, _temp[output]));
+    }
+
     [Fact]
     public void Outputs_inside_the_source_and_builds_without_outputs_are_refused()
     {

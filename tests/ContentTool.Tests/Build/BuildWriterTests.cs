@@ -25,6 +25,35 @@ public class BuildWriterTests
     }
 
     [Fact]
+    public void The_binary_table_is_what_the_platforms_binary_writer_makes_of_the_layout()
+    {
+        // The class library's writer is an independent encoder of the same primitives: 32-bit little-endian
+        // integers and strings of a 7-bit byte count and UTF-8; a 200-character name needs a two-byte count.
+        var (a, b, c) = ("a.ab", "图标.ab", new string('n', 200));
+        var bytes = DepTableWriter.ToBytes(DepTableLayout.Binary, new DepTableEntry(a, "über", b, c), new DepTableEntry(c, "", a));
+
+        var expected = new MemoryStream();
+        using (var writer = new BinaryWriter(expected, new UTF8Encoding(false), leaveOpen: true))
+        {
+            writer.Write("ABDB"u8);
+            writer.Write(3);
+            writer.Write(a);
+            writer.Write(b);
+            writer.Write(c);
+            writer.Write("über");
+            writer.Write(0);
+            writer.Write(2);
+            writer.Write(1);
+            writer.Write(2);
+            writer.Write("");
+            writer.Write(2);
+            writer.Write(1);
+            writer.Write(0);
+        }
+        Assert.Equal(expected.ToArray(), bytes);
+    }
+
+    [Fact]
     public void Lengths_are_seven_bit_groups_least_significant_first()
     {
         var bytes = new MemoryStream();

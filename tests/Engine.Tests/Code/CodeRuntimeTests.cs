@@ -22,9 +22,9 @@ public sealed class CodeRuntimeTests
     {
         var bytes = File.ReadAllBytes(FrameworkFile(fileName));
 
-        Assert.Equal(MetadataResult.OK, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.OK, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.Superset));
         Assert.Contains(assemblyName, CodeRuntime.RegisteredMetadata);
-        Assert.Equal(MetadataResult.AlreadyRegistered, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.AlreadyRegistered, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.Superset));
         Assert.DoesNotContain(CodeRuntime.Context.Assemblies, a => a.GetName().Name == assemblyName);
     }
 
@@ -48,7 +48,7 @@ public sealed class CodeRuntimeTests
     [MemberData(nameof(NotMetadataImages))]
     public void BytesThatAreNoMetadataImageAreRefused(string label, byte[] bytes)
     {
-        Assert.Equal(MetadataResult.InvalidImage, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.InvalidImage, CodeRuntime.RegisterSupplementaryMetadata(bytes, MetadataMode.Superset));
         Assert.Throws<BadImageFormatException>(() => CodeRuntime.LoadAssembly(bytes));
         _ = label;
     }
@@ -65,7 +65,7 @@ public sealed class CodeRuntimeTests
     {
         Assert.Equal("OK", MetadataResult.OK.ToString());
         Assert.Equal(0, (int)MetadataResult.OK);
-        Assert.Equal("SuperSet", MetadataMode.SuperSet.ToString());
+        Assert.Equal("Superset", MetadataMode.Superset.ToString());
     }
 
     [Fact]

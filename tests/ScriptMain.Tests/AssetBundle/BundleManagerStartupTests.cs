@@ -155,7 +155,8 @@ public sealed class BundleManagerStartupTests : IDisposable
 
     [Theory]
     [InlineData("ABDX\0\0\0\0")]
-    [InlineData("ABDB")]
+    // A fourth character of two UTF-8 bytes is "any other" character too.
+    [InlineData("ABD\u00e9")]
     public void A_recognised_header_with_a_wrong_signature_installs_an_empty_binary_reader(string header)
     {
         WriteFile(CachedTable, [.. System.Text.Encoding.UTF8.GetBytes(header), 0, 0, 0]);
@@ -163,6 +164,7 @@ public sealed class BundleManagerStartupTests : IDisposable
         manager.Init(null);
         var reader = Assert.IsType<AssetBundleDataBinaryReader>(manager.depInfoReader);
         Assert.Empty(reader.infoMap);
+        Assert.Empty(_env.Log.Entries);
     }
 
     [Theory]

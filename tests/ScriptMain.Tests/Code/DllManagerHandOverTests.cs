@@ -29,8 +29,8 @@ public sealed class DllManagerHandOverTests(HandOverFixture run)
             "dll:mscorlib.dll  size:" + run.Bytes[CodeAssemblies.CoreLibrary].Length,
             "start download asset:" + run.PackagedPaths[CodeAssemblies.CoreExtensions],
             "dll:System.Core.dll  size:" + run.Bytes[CodeAssemblies.CoreExtensions].Length,
-            "LoadMetadataForAOTAssembly:mscorlib.dll. mode:SuperSet ret:" + Ret("mscorlib"),
-            "LoadMetadataForAOTAssembly:System.Core.dll. mode:SuperSet ret:" + Ret("System.Core"),
+            "LoadMetadataForAOTAssembly:mscorlib.dll. mode:Superset ret:" + Ret("mscorlib"),
+            "LoadMetadataForAOTAssembly:System.Core.dll. mode:Superset ret:" + Ret("System.Core"),
         ];
 
         var lines = run.Log.Where(e => e.Kind == LogKind.Info)

@@ -230,8 +230,8 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
         DllManager.LoadMetadataForAOTAssemblies();
 
         Assert.Equal(
-            ["LoadMetadataForAOTAssembly:mscorlib.dll. mode:SuperSet ret:InvalidImage",
-             "LoadMetadataForAOTAssembly:System.Core.dll. mode:SuperSet ret:InvalidImage"],
+            ["LoadMetadataForAOTAssembly:mscorlib.dll. mode:Superset ret:InvalidImage",
+             "LoadMetadataForAOTAssembly:System.Core.dll. mode:Superset ret:InvalidImage"],
             Lines(LogKind.Info).Where(m => m.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)));
     }
 }

@@ -49,6 +49,7 @@ public static class ContentBuild
         }
 
         var content = ContentSource.Read(source);
+        CheckDepTable(content, options.Layout);
         var report = new List<string>();
 
         if (options.Packaged != null || options.AppPackage != null)
@@ -84,6 +85,22 @@ public static class ContentBuild
                 $"CDN tree {cdn.Root}: {content.Bundles.Count + 1} files under {CdnTreeBuilder.ContentFolder}/, version {options.Version}"));
         }
         return report;
+    }
+
+    /// <summary>
+    /// The text layout cannot carry a name with a line break; finding that out before anything is written keeps a
+    /// failed build from leaving bundles without their table behind.
+    /// </summary>
+    private static void CheckDepTable(ContentSource content, DepTableLayout layout)
+    {
+        try
+        {
+            DepTableWriter.ToBytes(layout, content.Bundles.Select(b => b.ToEntry()));
+        }
+        catch (ArgumentException ex)
+        {
+            throw new ContentSourceException($"dep.all ({layout}): {ex.Message}");
+        }
     }
 
     /// <summary>Four dot-separated 32-bit decimal numbers, as the launcher compares them.</summary>
