@@ -50,13 +50,17 @@ public sealed record FontSource(string Path, int FaceIndex)
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process == null) return null;
-            var output = process.StandardOutput.ReadToEnd();
+            // Read while waiting, so a fontconfig that hangs costs five seconds, not the start-up.
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
+            var reading = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(5000))
             {
                 process.Kill();
                 return null;
             }
-            return process.ExitCode == 0 && output.Trim().Length > 0 ? Parse(output.Trim()) : null;
+            var output = reading.GetAwaiter().GetResult().Trim();
+            return process.ExitCode == 0 && output.Length > 0 ? Parse(output) : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
