@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Engine.Diagnostics;
+using Engine.Net;
 using Engine.Platform;
 
 namespace Engine.Localization;
@@ -153,14 +155,17 @@ public static class LocalePackage
         string json;
         try
         {
-            if (!File.Exists(path))
+            // The packaged folder may be a folder or, as on Android, a folder inside the app package.
+            var bytes = LocalAddress.ReadAllBytes(path);
+            if (bytes == null)
             {
                 ConsoleLog.Warning($"string table {tableName}: no file at {path}");
                 return null;
             }
-            json = File.ReadAllText(path);
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            json = reader.ReadToEnd();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             ConsoleLog.Error($"string table {tableName}: cannot read {path}: {ex.Message}");
             return null;

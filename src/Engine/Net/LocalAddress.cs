@@ -39,6 +39,24 @@ internal sealed record LocalAddress(string Path, string? Entry)
         return null;
     }
 
+    /// <summary>Reads a local file or archive entry whole.</summary>
+    /// <returns>The bytes, or null when the file or entry does not exist.</returns>
+    /// <exception cref="IOException">The address is malformed or the file cannot be read.</exception>
+    /// <exception cref="InvalidDataException">The archive is damaged.</exception>
+    public static byte[]? ReadAllBytes(string url)
+    {
+        var address = Parse(url, out var error) ?? throw new IOException(error);
+        if (!File.Exists(address.Path)) return null;
+        if (address.Entry == null) return File.ReadAllBytes(address.Path);
+        using var archive = ZipFile.OpenRead(address.Path);
+        var entry = FindEntry(archive, address.Entry);
+        if (entry == null) return null;
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
     /// <summary>Finds the entry by its exact name, else by its percent-decoded name.</summary>
     public static ZipArchiveEntry? FindEntry(ZipArchive archive, string entry)
     {

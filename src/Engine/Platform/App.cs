@@ -49,7 +49,7 @@ public static class App
     {
         var persistent = Normalize(settings.PersistentDataPath, "Host:PersistentDataPath");
         var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
-        var packaged = Normalize(settings.PackagedContentPath, "Host:PackagedContentPath");
+        var packaged = NormalizePackaged(settings.PackagedContentPath, "Host:PackagedContentPath");
         var data = string.IsNullOrEmpty(settings.DataPath) ? packaged : Normalize(settings.DataPath, "Host:DataPath");
         if (!Enum.TryParse<AppPlatform>(settings.Platform, ignoreCase: true, out var platform))
             throw new ArgumentException($"Host:Platform '{settings.Platform}' is not one of {string.Join(", ", Enum.GetNames<AppPlatform>())}");
@@ -66,8 +66,11 @@ public static class App
     {
         var persistent = Normalize(persistentDataPath, "persistent data folder");
         var cache = Normalize(temporaryCachePath, "temporary cache folder");
-        var packaged = Normalize(packagedContentPath, "packaged content folder");
-        var data = dataPath == null ? packaged : Normalize(dataPath, "data folder");
+        var packaged = NormalizePackaged(packagedContentPath, "packaged content folder");
+        // Unset, the data folder is the packaged one, or the app package itself when packaged content stays in it.
+        var data = dataPath != null ? Normalize(dataPath, "data folder")
+            : packaged.StartsWith(JarPrefix, StringComparison.Ordinal) ? packaged[JarPrefix.Length..packaged.IndexOf("!/", StringComparison.Ordinal)]
+            : packaged;
         if (string.Equals(persistent, cache, StringComparison.Ordinal))
             throw new ArgumentException($"the persistent data folder and the temporary cache folder must differ: both are {persistent}");
         if (IsInside(persistent, cache) || IsInside(cache, persistent))
@@ -82,6 +85,27 @@ public static class App
 
     private static bool IsInside(string folder, string maybeParent) =>
         folder.StartsWith(maybeParent + "/", StringComparison.Ordinal);
+
+    private const string JarPrefix = "jar:file://";
+
+    /// <summary>
+    /// The packaged content folder is a folder, or a <c>jar:file://PACKAGE!/FOLDER</c> address into the app package
+    /// (as on Android, where packaged content is never unpacked).
+    /// </summary>
+    private static string NormalizePackaged(string? path, string what)
+    {
+        if (path == null || !path.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
+            return Normalize(path, what);
+        var rest = path[JarPrefix.Length..];
+        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
+        if (bang <= 0)
+            throw new ArgumentException($"{what} must be a folder or a jar:file://PACKAGE!/FOLDER address: {path}");
+        var entry = rest[(bang + 2)..].Replace('\\', '/').Trim('/');
+        if (entry.Split('/').Any(part => part is ".." or "."))
+            throw new ArgumentException($"{what} must not step out of its package: {path}");
+        var package = Normalize(rest[..bang], what);
+        return JarPrefix + package + "!/" + entry;
+    }
 
     private static string Normalize(string? path, string what)
     {

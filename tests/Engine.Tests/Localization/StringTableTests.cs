@@ -1,5 +1,8 @@
+using System.IO.Compression;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Localization;
+using Engine.Platform;
 
 namespace Engine.Tests.Localization;
 
@@ -80,6 +83,20 @@ public sealed class StringTableTests : IDisposable
         using var log = ConsoleLog.Capture();
         Assert.Null(LocalePackage.GetTable("Bad", ByCode("zh")));
         Assert.Single(log.Messages(LogKind.Error), m => m.Contains("Bad") && m.Contains("malformed"));
+    }
+
+    [Fact]
+    public void A_table_is_read_from_inside_the_app_package()
+    {
+        var apk = _scope.Dir + "/base.apk";
+        using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry("assets/Localization/Tips.json").Open())
+            entry.Write([.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Tips)]);
+        App.SetFolders(_scope.Dir + "/data", _scope.Dir + "/cache", "jar:file://" + apk + "!/assets");
+        LocalePackage.Reset();
+
+        Assert.Equal("检查版本", LocalePackage.GetTable("Tips", ByCode("zh"))!.GetEntry("0")!.Text);
+        Assert.Null(LocalePackage.GetTable("Missing", ByCode("zh")));
     }
 
     [Fact]

@@ -32,6 +32,24 @@ public class AppTests : IDisposable
         Assert.True(Directory.Exists(_dir + "/cache"));
     }
 
+    [Fact]
+    public void Packaged_content_can_stay_inside_the_app_package()
+    {
+        App.SetFolders(_dir + "/data", _dir + "/cache", "jar:file://" + _dir + "/app.apk!/assets/");
+        Assert.Equal("jar:file://" + _dir + "/app.apk!/assets", App.PackagedContentPath);
+        Assert.Equal(_dir + "/app.apk", App.DataPath);
+    }
+
+    [Theory]
+    [InlineData("jar:file://relative/app.apk!/assets", "absolute")]
+    [InlineData("jar:file:///app.apk", "jar:file://PACKAGE!/FOLDER")]
+    [InlineData("jar:file:///app.apk!/assets/../..", "step out")]
+    public void Bad_package_addresses_are_refused(string packaged, string expected)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => App.SetFolders(_dir + "/data", _dir + "/cache", packaged));
+        Assert.Contains(expected, ex.Message);
+    }
+
     [Theory]
     [InlineData("/same", "/same", "must differ")]
     [InlineData("/a", "/a/cache", "inside each other")]

@@ -180,7 +180,7 @@ public class FileToolsTests
         using (var entry = new StreamWriter(zip.CreateEntry("assets/VideoFiles.txt").Open()))
             entry.Write("intro.mp4");
         // A packaged folder inside the package, as on Android.
-        typeof(App).GetProperty(nameof(App.PackagedContentPath))!.SetValue(null, "jar:file://" + apk + "!/assets");
+        App.SetFolders(app.Persistent, app.Cache, "jar:file://" + apk + "!/assets");
         Assert.True(FileTools.StreamAssetExists("VideoFiles.txt"));
         Assert.Equal("intro.mp4", FileTools.GetTextForStreamingAssets("VideoFiles.txt"));
         Assert.False(FileTools.StreamAssetExists("missing.txt"));
