@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine.Diagnostics;
 using Engine.Net;
@@ -162,8 +161,7 @@ public static class LocalePackage
                 ConsoleLog.Warning($"string table {tableName}: no file at {path}");
                 return null;
             }
-            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            json = reader.ReadToEnd();
+            json = Utf8Text.Decode(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -22,7 +22,8 @@ namespace Engine.Net;
 /// </remarks>
 public sealed class FileDownloadClient : IDisposable
 {
-    private const string PartialSuffix = ".download";
+    /// <summary>Suffix of the file a transfer writes before it is renamed to its target.</summary>
+    public const string PartialSuffix = ".download";
 
     private readonly object _gate = new();
     private Transfer? _current;

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text;
 using Engine.Tasks;
 
 namespace Engine.Net;
@@ -65,9 +64,7 @@ public sealed class WebRequest : IPending
             if (_text != null) return _text;
             var bytes = Bytes;
             if (bytes == null) return null;
-            var span = bytes.AsSpan();
-            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-            return _text = Encoding.UTF8.GetString(span);
+            return _text = Utf8Text.Decode(bytes);
         }
     }
 

@@ -50,9 +50,12 @@ public static class App
         var persistent = Normalize(settings.PersistentDataPath, "Host:PersistentDataPath");
         var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
         var packaged = NormalizePackaged(settings.PackagedContentPath, "Host:PackagedContentPath");
-        var data = string.IsNullOrEmpty(settings.DataPath) ? packaged : Normalize(settings.DataPath, "Host:DataPath");
+        var data = string.IsNullOrEmpty(settings.DataPath) ? null : Normalize(settings.DataPath, "Host:DataPath");
         if (!Enum.TryParse<AppPlatform>(settings.Platform, ignoreCase: true, out var platform))
             throw new ArgumentException($"Host:Platform '{settings.Platform}' is not one of {string.Join(", ", Enum.GetNames<AppPlatform>())}");
+        // Only Android reads packaged content out of the app package; elsewhere bundles are opened as plain files.
+        if (packaged.StartsWith(JarPrefix, StringComparison.Ordinal) && platform != AppPlatform.Android)
+            throw new ArgumentException($"Host:PackagedContentPath may be a jar:file:// address only with Host:Platform Android: {packaged}");
         if (!Enum.TryParse<NetworkReach>(settings.Reachability, ignoreCase: true, out var reach))
             throw new ArgumentException($"Host:Reachability '{settings.Reachability}' is not one of {string.Join(", ", Enum.GetNames<NetworkReach>())}");
         SetFolders(persistent, cache, packaged, data);

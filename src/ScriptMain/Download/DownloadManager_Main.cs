@@ -307,7 +307,7 @@ public class DownloadManager_Main : Component
         if (currDown != null && string.Equals(info.localfile, currDown.localfile, StringComparison.Ordinal))
             return;
         TryDelete(info.localfile + TempSuffix);
-        TryDelete(info.localfile + TempSuffix + ".download");
+        TryDelete(info.localfile + TempSuffix + FileDownloadClient.PartialSuffix);
     }
 
     private static void TryDelete(string path)

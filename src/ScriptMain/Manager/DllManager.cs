@@ -175,8 +175,7 @@ public class DllManager
             ConsoleLog.Warning($"cached code bundle {cachedPath} refused: it could not be read: {ex.Message}");
             return null;
         }
-        // Same rendering as the digest helpers: 32 upper-case hexadecimal digits.
-        var actual = Convert.ToHexString(MD5.HashData(bytes));
+        var actual = Utils.Md5Text(MD5.HashData(bytes));
         if (string.Equals(actual, expected, StringComparison.Ordinal)) return bytes;
         ConsoleLog.Warning($"cached code bundle {cachedPath} refused: its MD5 {actual} differs from {expected} in the installed update list");
         return null;

@@ -15,7 +15,7 @@ public partial class Utils
         try
         {
             using var stream = new FileStream(pathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return Convert.ToHexString(MD5.HashData(stream));
+            return Md5Text(MD5.HashData(stream));
         }
         catch (Exception e)
         {
@@ -25,13 +25,16 @@ public partial class Utils
         }
     }
 
+    /// <summary>The digest rendering used throughout: MD5 as 32 upper-case hexadecimal digits.</summary>
+    internal static string Md5Text(ReadOnlySpan<byte> digest) => Convert.ToHexString(digest);
+
     /// <summary>Digest text of the UTF-8 bytes of <paramref name="name"/>, "" on any error (logged).</summary>
     public static string GetNameMD5Hash(string name)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(name);
-            return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(name)));
+            return Md5Text(MD5.HashData(Encoding.UTF8.GetBytes(name)));
         }
         catch (Exception e)
         {

@@ -87,6 +87,27 @@ public class AppTests : IDisposable
         }));
         Assert.Contains("Toaster", ex.Message);
     }
+
+    [Theory]
+    [InlineData("Android", true)]
+    [InlineData("LinuxDesktop", false)]
+    public void Settings_may_keep_packaged_content_in_the_app_package_only_on_android(string platform, bool accepted)
+    {
+        var settings = new HostSettings
+        {
+            PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c",
+            PackagedContentPath = "jar:file://" + _dir + "/base.apk!/assets", Platform = platform,
+        };
+        if (accepted)
+        {
+            App.Configure(settings);
+            Assert.Equal(_dir + "/base.apk", App.DataPath);
+        }
+        else
+        {
+            Assert.Contains("only with Host:Platform Android", Assert.Throws<ArgumentException>(() => App.Configure(settings)).Message);
+        }
+    }
     [Fact]
     public void Quit_saves_the_preferences_and_stops_the_frame_loop()
     {

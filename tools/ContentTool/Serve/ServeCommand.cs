@@ -68,15 +68,15 @@ public static class ServeCommand
         return command;
     }
 
-    internal static Dictionary<string, FaultRule> ParseFaults(IEnumerable<string> specs)
+    internal static Dictionary<string, FaultRule> ParseFaults(IEnumerable<string> entries)
     {
         var faults = new Dictionary<string, FaultRule>(StringComparer.Ordinal);
-        foreach (var spec in specs)
+        foreach (var entry in entries)
         {
-            var eq = spec.IndexOf('=');
+            var eq = entry.IndexOf('=');
             if (eq <= 0)
-                throw new FormatException($"Fault '{spec}' must be PATH=SWITCHES.");
-            faults[spec[..eq]] = FaultRule.Parse(spec[(eq + 1)..]);
+                throw new FormatException($"Fault '{entry}' must be PATH=SWITCHES.");
+            faults[entry[..eq]] = FaultRule.Parse(entry[(eq + 1)..]);
         }
         return faults;
     }
