@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
 
 /// <summary>
 /// Packaged-content location, synchronous reads of packaged and persistent files, and plain file writes.
@@ -48,7 +49,8 @@ public class FileTools
     {
         try
         {
-            File.WriteAllText(Path.Join(App.PersistentDataPath, path), txt, s_utf8NoMark);
+            // Its files mark finished work (the extracted videos' version), so a crash must not leave half of one.
+            AtomicFile.WriteAllBytes(Path.Join(App.PersistentDataPath, path), s_utf8NoMark.GetBytes(txt));
         }
         catch (Exception e)
         {
