@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Engine.Diagnostics;
+using Engine.Net;
 using Engine.Scene;
 using Engine.Settings;
 
@@ -21,7 +22,6 @@ namespace Engine.Content;
 public sealed class ContentArchive : IHostObject
 {
     private const string JarPrefix = "jar:file://";
-    private const string JarSeparator = "!/";
 
     private readonly object _gate = new();
     private readonly string[] _names;
@@ -148,17 +148,13 @@ public sealed class ContentArchive : IHostObject
 
     private static ContentArchive? OpenJarEntry(string address, long maxUncompressedBytes)
     {
-        var rest = address[JarPrefix.Length..];
-        var separator = rest.IndexOf(JarSeparator, StringComparison.Ordinal);
-        if (separator <= 0)
-            throw new ArgumentException("not a jar:file://ARCHIVE!/ENTRY address");
-        var outerPath = rest[..separator];
-        var entryName = rest[(separator + JarSeparator.Length)..];
-        if (!File.Exists(outerPath)) return null;
+        // Read the address as every other facility does.
+        var parsed = LocalAddress.Parse(address, out var error) ?? throw new ArgumentException(error);
+        if (parsed.Entry == null || !File.Exists(parsed.Path)) return null;
 
-        using var file = new FileStream(outerPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var file = new FileStream(parsed.Path, FileMode.Open, FileAccess.Read, FileShare.Read);
         using var outer = new ZipArchive(file, ZipArchiveMode.Read);
-        var entry = outer.Entries.FirstOrDefault(e => string.Equals(e.FullName, entryName, StringComparison.Ordinal));
+        var entry = LocalAddress.FindEntry(outer, parsed.Entry);
         if (entry == null) return null;
         // The inner archive's bytes count against the same cap as its contents.
         var budget = maxUncompressedBytes;
