@@ -157,6 +157,7 @@ public partial class UpdateUILogic : Component
     {
         ConsoleLog.Info("UpdateUILogic OnDestroy ");
         StopAllTasks();
+        StopExtraction();
         m_LblProgress = null;
         m_LblTips = null;
         m_MessageBox = null;
