@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Launcher;
@@ -12,17 +14,19 @@ namespace Launcher;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Launcher [--headless] [--frames N] [--screenshot FILE [--screenshot-frame N]] [--Section:Key=value ...]\n" +
-        "  --headless           run the frame loop without a window (nothing is drawn)\n" +
-        "  --frames N           stop after N frames\n" +
-        "  --screenshot FILE    save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
-        "  --help               show this text";
+        "usage: Launcher [--headless] [--frames N] [--screenshot FILE [--screenshot-frame N]] [--exit-after-handover] [--Section:Key=value ...]\n" +
+        "  --headless             run the frame loop without a window (nothing is drawn)\n" +
+        "  --frames N             stop after N frames\n" +
+        "  --screenshot FILE      save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
+        "  --exit-after-handover  exit 0 once the game's entry point has returned; non-zero, with the reason, when start-up stops on a failure\n" +
+        "  --help                 show this text";
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int ScreenshotFrame { get; private set; } = 3;
+    public bool ExitAfterHandover { get; private set; }
     /// <summary>A fraction for the bar, shown as the update run would show it.</summary>
     public float? PreviewProgress { get; private set; }
     /// <summary>A text for the tip line.</summary>
@@ -35,52 +39,62 @@ public sealed class LaunchOptions
     {
         options = new LaunchOptions();
         error = "";
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        var help = new Option<bool>("--help", "-h");
+        var headless = new Option<bool>("--headless");
+        var exitAfterHandover = new Option<bool>("--exit-after-handover");
+        var frames = new Option<string>("--frames");
+        var screenshot = new Option<string>("--screenshot");
+        var screenshotFrame = new Option<string>("--screenshot-frame");
+        var previewProgress = new Option<string>("--preview-progress");
+        var previewTip = new Option<string>("--preview-tip");
+        var previewBox = new Option<string>("--preview-box");
+
+        // Our own usage text and exit codes: no built-in help or version, and unknown tokens are settings.
+        var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
+        root.Options.Clear();
+        foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, previewProgress, previewTip, previewBox })
+            root.Options.Add(option);
+        var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parse.Errors.Count > 0)
         {
-            switch (args[i])
+            error = parse.Errors[0].Message;
+            return false;
+        }
+
+        foreach (var valued in new[] { frames, screenshot, screenshotFrame, previewProgress, previewTip, previewBox })
+        {
+            if (parse.GetValue(valued) is { } value && value.StartsWith("--", StringComparison.Ordinal))
             {
-                case "--help":
-                case "-h":
-                    options.Help = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--frames":
-                    if (!TryCount(args, ref i, out var frames, out error)) return false;
-                    options.Frames = frames;
-                    break;
-                case "--screenshot-frame":
-                    if (!TryCount(args, ref i, out var at, out error)) return false;
-                    options.ScreenshotFrame = at;
-                    break;
-                case "--screenshot":
-                    if (!TryValue(args, ref i, out var file, out error)) return false;
-                    options.Screenshot = file;
-                    break;
-                case "--preview-tip":
-                    if (!TryValue(args, ref i, out var tip, out error)) return false;
-                    options.PreviewTip = tip;
-                    break;
-                case "--preview-box":
-                    if (!TryValue(args, ref i, out var box, out error)) return false;
-                    options.PreviewBox = box;
-                    break;
-                case "--preview-progress":
-                    if (!TryValue(args, ref i, out var text, out error)) return false;
-                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fraction))
-                    {
-                        error = "--preview-progress needs a number such as 0.45";
-                        return false;
-                    }
-                    options.PreviewProgress = fraction;
-                    break;
-                default:
-                    rest.Add(args[i]);
-                    break;
+                error = valued.Name + " needs a value";
+                return false;
             }
         }
+        options.Help = parse.GetValue(help);
+        options.Headless = parse.GetValue(headless);
+        options.ExitAfterHandover = parse.GetValue(exitAfterHandover);
+        if (parse.GetResult(frames) != null)
+        {
+            if (!TryCount("--frames", parse.GetValue(frames), out var n, out error)) return false;
+            options.Frames = n;
+        }
+        if (parse.GetResult(screenshotFrame) != null)
+        {
+            if (!TryCount("--screenshot-frame", parse.GetValue(screenshotFrame), out var at, out error)) return false;
+            options.ScreenshotFrame = at;
+        }
+        options.Screenshot = parse.GetValue(screenshot);
+        options.PreviewTip = parse.GetValue(previewTip);
+        options.PreviewBox = parse.GetValue(previewBox);
+        if (parse.GetValue(previewProgress) is { } text)
+        {
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fraction))
+            {
+                error = "--preview-progress needs a number such as 0.45";
+                return false;
+            }
+            options.PreviewProgress = fraction;
+        }
+
         if (options.Headless && options.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless";
@@ -91,36 +105,17 @@ public sealed class LaunchOptions
             error = "--screenshot-frame lies after the last frame (--frames)";
             return false;
         }
-        options.SettingArgs = rest.ToArray();
+        options.SettingArgs = parse.UnmatchedTokens.ToArray();
         return true;
     }
 
     /// <summary>Frames to run, or null to run until the app quits.</summary>
     public int? FrameLimit => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
 
-    private static bool TryValue(string[] args, ref int i, out string value, out string error)
+    private static bool TryCount(string name, string? text, out int value, out string error)
     {
-        value = "";
         error = "";
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            error = args[i] + " needs a value";
-            return false;
-        }
-        value = args[++i];
-        return true;
-    }
-
-    private static bool TryCount(string[] args, ref int i, out int value, out string error)
-    {
-        var name = args[i];
-        value = 0;
-        error = "";
-        if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0)
-        {
-            i++;
-            return true;
-        }
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0) return true;
         error = name + " needs a positive whole number";
         return false;
     }

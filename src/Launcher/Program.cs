@@ -16,13 +16,14 @@ namespace Launcher;
 /// Settings come from "launcher.settings.json" beside the executable, then LAUNCHER_* environment variables, then
 /// --Section:Key=value options. Folders left unset default to a "Launcher" folder in the user's local data
 /// folder (persistent data, cache and preferences side by side) and "Content" beside the executable.
-/// Exit codes: 0 done, 1 the window or the screenshot failed, 2 bad options or settings.
+/// Exit codes: 0 done, 1 the window or the screenshot failed, 2 bad options or settings; with
+/// --exit-after-handover, 3 start-up stopped on a failure and 4 the frames ran out before the hand-over.
 /// </remarks>
 public static class Program
 {
     public const string SettingsFileName = "launcher.settings.json";
-    public const string NotBuiltLine =
-        "the content update and the launch sequence are not part of this build: the update screen stays in its initial state";
+    public const int StartupFailedCode = 3;
+    public const int NoHandOverCode = 4;
 
     public static int Main(string[] args)
     {
@@ -96,13 +97,34 @@ public static class Program
                 if (options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot, options.ScreenshotFrame);
             }
 
-            var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight);
-            ScreenPreview.Attach(scene, options);
-            ConsoleLog.Info(NotBuiltLine);
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
+            var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight, settings.OpenUpdate);
+            ScreenPreview.Attach(scene, options);
+            int? outcome = null;
+            if (options.ExitAfterHandover)
+            {
+                scene.Logic.HandedOver += () =>
+                {
+                    ConsoleLog.Info("handed over to the game: exiting");
+                    outcome ??= 0;
+                    App.Quit();
+                };
+                scene.Logic.StartupStopped += reason =>
+                {
+                    ConsoleLog.Error("start-up stopped: " + reason);
+                    outcome ??= StartupFailedCode;
+                    App.Quit();
+                };
+            }
 
             var limit = options.FrameLimit;
             host.Run(fps, limit is { } n ? () => host.FrameCount >= n : null);
+            if (options.ExitAfterHandover && outcome == null)
+            {
+                ConsoleLog.Error($"start-up did not reach the hand-over within {host.FrameCount} frames");
+                return NoHandOverCode;
+            }
+            if (outcome is { } code and not 0) return code;
 
             if (options.Screenshot != null && renderer?.SavedScreenshot == null)
             {

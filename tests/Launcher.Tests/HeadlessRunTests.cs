@@ -3,12 +3,12 @@ namespace Launcher.Tests;
 public class HeadlessRunTests
 {
     [Fact]
-    public void A_headless_run_stops_after_its_frames_and_says_what_this_build_leaves_out()
+    public void A_headless_run_stops_after_its_frames_with_the_screen_created_and_ended()
     {
         using var run = new LauncherProcess();
         var (code, log) = run.Run("--headless", "--frames", "5");
         Assert.True(code == 0, log);
-        Assert.Contains(Program.NotBuiltLine, log);
+        Assert.Contains("UpdateUILogic awake #4", log);
         Assert.Contains("update screen ready", log);
         Assert.Contains("UpdateUILogic OnDestroy ", log);
         Assert.True(File.Exists(Path.Combine(run.Folder, "prefs.json")), "preferences were not saved beside the persistent data folder");
@@ -37,7 +37,7 @@ public class HeadlessRunTests
         using var run = new LauncherProcess();
         var (code, log) = run.Run(args);
         Assert.True(code == 2, log);
-        Assert.DoesNotContain(Program.NotBuiltLine, log);
+        Assert.DoesNotContain("UpdateUILogic awake #1", log);
     }
 
     [Theory]

@@ -23,6 +23,8 @@ public sealed class HostSettings
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
     public int TargetFps { get; set; } = 60;
+    /// <summary>Run the content update before the bundle load (the update screen's switch).</summary>
+    public bool OpenUpdate { get; set; } = true;
     /// <summary>Largest uncompressed size of one content archive read into memory.</summary>
     public long MaxArchiveBytes { get; set; } = 512L * 1024 * 1024;
 }
