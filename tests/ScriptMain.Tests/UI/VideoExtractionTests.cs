@@ -1,0 +1,123 @@
+using System.Reflection;
+using System.Text;
+
+namespace ScriptMain.Tests.UI;
+
+public class VideoExtractionTests
+{
+    private const string FailureBody = "解包失败，请检查设备存储空间是否充裕？";
+
+    private static byte[] VideoBytes(int seed, int size = 70_000)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void Videos_come_out_of_the_app_package_with_the_fractions_set_before_each_file()
+    {
+        var names = new[] { "a.mp4", "b.mp4", "c.mp4", "d.mp4" };
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.VideoVersion = "7";
+            for (int i = 0; i < names.Length; i++) p.AddVideo(names[i], VideoBytes(i));
+        });
+        Directory.CreateDirectory(site.Persistent + "/Videos");
+        File.WriteAllText(site.Persistent + "/Videos/b.mp4", "older copy");
+
+        var bar = new List<float>();
+        Assert.True(site.RunUntil(() =>
+        {
+            if (bar.Count == 0 || bar[^1] != site.Scene.Bar.FillAmount) bar.Add(site.Scene.Bar.FillAmount);
+            return site.AtBundleLoad;
+        }));
+        bar.Add(site.Scene.Bar.FillAmount);
+
+        Assert.Equal(["deta=0 i=0", "deta=0.25 i=1", "deta=0.5 i=2", "deta=1 i=3"], site.Lines("deta="));
+        Assert.Equal(new[] { "0", "25", "50", "100" }, site.Lines("正在解包文件:>").Select(l => l[(l.LastIndexOf(':') + 1)..^1]));
+        Assert.Equal([0f, 0.25f, 0.5f, 1f, 0.1f], bar.Distinct());
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal(VideoBytes(i), File.ReadAllBytes(site.Persistent + "/Videos/" + names[i]));
+        Assert.Equal("a.mp4\nb.mp4\nc.mp4\nd.mp4\n", File.ReadAllText(site.Persistent + "/VideoFiles.txt"));
+        Assert.Equal("7", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
+        Assert.Empty(Directory.GetFiles(site.Persistent + "/Videos", "*.download"));
+        Assert.Equal(4, site.Lines("OnExtractResource #5.2").Count);
+    }
+
+    [Fact]
+    public void A_failed_write_shows_the_box_keeps_no_version_and_its_ok_starts_again()
+    {
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.AddVideo("a.mp4", VideoBytes(1));
+            p.AddVideo("b.mp4", VideoBytes(2));
+        });
+        // A folder where the copy must go: the rename over it fails, as a full disk would.
+        Directory.CreateDirectory(site.Persistent + "/Videos/b.mp4");
+        var stops = new List<string>();
+        site.Scene.Logic.StartupStopped += stops.Add;
+
+        Assert.True(site.RunUntil(() => site.Scene.Box.ActiveSelf));
+        Assert.Equal(FailureBody, site.Scene.Body.Text);
+        Assert.Contains(site.Errors, e => e.StartsWith("ex3=", StringComparison.Ordinal));
+        Assert.Single(stops);
+        Assert.False(File.Exists(site.Persistent + "/VideoVersion.txt"));
+        Assert.False(site.AtBundleLoad);
+        site.Scene.Host.RunFrames(5);
+        Assert.False(site.AtBundleLoad);
+
+        Directory.Delete(site.Persistent + "/Videos/b.mp4");
+        site.Scene.Logic.OnClickOk();
+        Assert.False(site.Scene.Box.ActiveSelf);
+        Assert.True(site.RunUntil(() => site.AtBundleLoad));
+        Assert.Equal(2, site.Lines("OnExtractResource #1").Count);
+        Assert.Equal(VideoBytes(2), File.ReadAllBytes(site.Persistent + "/Videos/b.mp4"));
+        Assert.Equal("1", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
+    }
+
+    [Fact]
+    public void Names_that_leave_the_folder_are_refused_and_a_missing_video_is_skipped()
+    {
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes("../evil.mp4\n\nok.mp4\n/abs.mp4\nmissing.mp4\n"));
+            p.AddFile("VideoVersion.txt", Encoding.UTF8.GetBytes("2"));
+            p.AddFile("Videos/ok.mp4", VideoBytes(3));
+            p.AddFile("evil.mp4", VideoBytes(4));
+        });
+        Assert.True(site.RunUntil(() => site.AtBundleLoad));
+        Assert.Equal(3, site.Errors.Count(e => e.Contains("refused", StringComparison.Ordinal)));
+        Assert.False(File.Exists(site.Persistent + "/evil.mp4"));
+        Assert.Equal(VideoBytes(3), File.ReadAllBytes(site.Persistent + "/Videos/ok.mp4"));
+        Assert.Single(site.Lines("OnExtractResource #5.3"));
+        Assert.Equal("2", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_read_shows_the_retry_box_instead_of_an_empty_run()
+    {
+        using var site = new LaunchSite(android: false);
+        typeof(UpdateUILogic).GetMethod("ShowUnZipUI", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .Invoke(site.Scene.Logic, ["VideoVersion.txt", "3"]);
+        Assert.True(site.RunUntil(() => site.Scene.Box.ActiveSelf));
+        Assert.Equal(FailureBody, site.Scene.Body.Text);
+        Assert.Contains(site.Errors, e => e.StartsWith("ex1=", StringComparison.Ordinal));
+        Assert.False(File.Exists(site.Persistent + "/VideoVersion.txt"));
+    }
+
+    [Theory]
+    [InlineData("intro.mp4", true)]
+    [InlineData("a b.mp4", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("x/../../y", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("\\\\server\\share", false)]
+    [InlineData("C:evil", false)]
+    [InlineData("bad\u0001name", false)]
+    public void Video_names_must_stay_under_the_videos_folder(string name, bool allowed)
+    {
+        Assert.Equal(allowed, UpdateUILogic.VideoNameProblem(name) == null);
+    }
+}
