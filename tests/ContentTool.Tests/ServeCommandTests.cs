@@ -44,6 +44,7 @@ public sealed class ServeCommandTests
     [InlineData("--fault", "nopath")]
     [InlineData("--port", "70000")]
     [InlineData("--root", "/nonexistent/serve-root")]
+    [InlineData("--rate", "0")]
     public async Task Serve_rejects_a_non_loopback_host_a_malformed_fault_a_bad_port_or_a_missing_root(string option, string value)
     {
         using var folder = new ServeTestFolder();

@@ -29,6 +29,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, FaultState> faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> counts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> log = new();
+    private long? bytesPerSecond;
 
     private ContentServer(WebApplication app, string root)
     {
@@ -66,7 +67,7 @@ public sealed class ContentServer : IAsyncDisposable
             k.Listen(address, options.Port);
         });
         var app = builder.Build();
-        var server = new ContentServer(app, fullRoot);
+        var server = new ContentServer(app, fullRoot) { bytesPerSecond = options.BytesPerSecond };
         if (options.Faults is not null)
             foreach (var (path, rule) in options.Faults)
                 server.SetFault(path, rule);
@@ -191,9 +192,18 @@ public sealed class ContentServer : IAsyncDisposable
             }
 
             var limit = fault?.TruncateAfter is { } cut ? Math.Min(cut, length) : length;
-            var buffer = new byte[(int)Math.Min(CopyBufferSize, Math.Max(1, length))];
+            // A paced response sends about a tenth of a second's worth at a time, so progress moves smoothly.
+            var rate = bytesPerSecond;
+            var chunk = rate is { } r ? Math.Clamp(r / 10, 1, CopyBufferSize) : CopyBufferSize;
+            var buffer = new byte[(int)Math.Min(chunk, Math.Max(1, length))];
+            var paced = System.Diagnostics.Stopwatch.StartNew();
             while (sent < limit)
             {
+                if (rate is { } bytesPerSecond && sent > 0)
+                {
+                    var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - paced.Elapsed;
+                    if (due > TimeSpan.Zero) await Task.Delay(due, token).ConfigureAwait(false);
+                }
                 var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - sent)), token).ConfigureAwait(false);
                 if (read == 0)
                     break;

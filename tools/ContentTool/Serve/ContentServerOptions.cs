@@ -10,4 +10,7 @@ public sealed record ContentServerOptions
 
     /// <summary>Fault rules in force from the start, keyed by path relative to the root.</summary>
     public IReadOnlyDictionary<string, FaultRule>? Faults { get; init; }
+
+    /// <summary>Bytes per second each response body is paced to; null sends at full speed.</summary>
+    public long? BytesPerSecond { get; init; }
 }

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace ContentTool.Serve;
 
 /// <summary>
-/// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--refused]</c>: serves a folder on
+/// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--rate BYTES_PER_S] [--refused]</c>: serves a folder on
 /// loopback until Ctrl+C. Prints the base URL as the first line of standard output (and, with <c>--refused</c>,
 /// a second line with a loopback URL that refuses connections) so scripts can read them.
 /// </summary>
@@ -19,11 +19,12 @@ public static class ServeCommand
             Description = "PATH=SWITCHES, switches comma-separated: status:N, truncate:BYTES, delay:MS, stall:MS, corrupt, times:N. PATH may end in *.",
             AllowMultipleArgumentsPerToken = false,
         };
+        var rateOption = new Option<long?>("--rate") { Description = "Pace each response body to this many bytes per second (for demos)." };
         var refusedOption = new Option<bool>("--refused") { Description = "Also reserve a loopback port that refuses connections and print its URL." };
 
         var command = new Command("serve", "Serve a folder over HTTP on loopback.")
         {
-            rootOption, hostOption, portOption, faultOption, refusedOption,
+            rootOption, hostOption, portOption, faultOption, rateOption, refusedOption,
         };
         command.SetAction(async (parse, cancellationToken) =>
         {
@@ -34,6 +35,8 @@ public static class ServeCommand
                 ContentServer.ResolveLoopback(parse.GetValue(hostOption)!);
                 if (parse.GetValue(portOption) is < 0 or > 65535)
                     throw new ArgumentException("--port must be 0..65535.");
+                if (parse.GetValue(rateOption) is <= 0)
+                    throw new ArgumentException("--rate must be a positive number of bytes per second.");
                 if (!parse.GetValue(rootOption)!.Exists)
                     throw new ArgumentException("--root folder not found: " + parse.GetValue(rootOption)!.FullName);
             }
@@ -48,6 +51,7 @@ public static class ServeCommand
                 Host = parse.GetValue(hostOption)!,
                 Port = parse.GetValue(portOption),
                 Faults = faults,
+                BytesPerSecond = parse.GetValue(rateOption),
             };
             using var refused = parse.GetValue(refusedOption) ? RefusedAddress.Reserve() : null;
             await using var server = await ContentServer.StartAsync(parse.GetValue(rootOption)!.FullName, options, cancellationToken);
