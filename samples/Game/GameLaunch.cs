@@ -25,5 +25,6 @@ public static class GameLaunch
         bridge.GameStartAction ??= () => ConsoleLog.Info("game started");
 
         ConsoleLog.Info($"GameLaunch.HotUpdateStart: content {bridge.GameVersion}, graph of {graph.Nodes.Count} nodes gave {StartValue}");
+        if (GameScene.Show(bridge) != null) ConsoleLog.Info("GameLaunch: the game's scene is up");
     }
 }
