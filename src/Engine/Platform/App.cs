@@ -44,9 +44,11 @@ public static class App
     /// <summary>Forgets a quit request (tests run several launches in one process).</summary>
     public static void ResetQuit() => Interlocked.Exchange(ref s_quitRequested, 0);
 
-    /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders.</summary>
+    /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders or limits.</summary>
     public static void Configure(HostSettings settings)
     {
+        if (settings.Validate() is { } invalid)
+            throw new ArgumentException(invalid);
         var persistent = Normalize(settings.PersistentDataPath, "Host:PersistentDataPath");
         var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
         var packaged = NormalizePackaged(settings.PackagedContentPath, "Host:PackagedContentPath");

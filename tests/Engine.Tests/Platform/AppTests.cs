@@ -91,6 +91,24 @@ public class AppTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 
+    [Theory]
+    [InlineData("ConnectTimeoutSeconds", 0)]
+    [InlineData("InactivityTimeoutSeconds", 0)]
+    [InlineData("InactivityTimeoutSeconds", -1)]
+    [InlineData("InactivityTimeoutSeconds", double.NaN)]
+    [InlineData("LowSpeedBytesPerSecond", 0)]
+    [InlineData("LowSpeedWindowSeconds", -5)]
+    [InlineData("MaxResponseBytes", 0)]
+    public void Configure_refuses_a_limit_of_zero_or_less_by_its_name(string setting, double value)
+    {
+        var settings = new HostSettings { PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c", PackagedContentPath = _dir + "/k" };
+        var property = typeof(HostSettings).GetProperty(setting)!;
+        property.SetValue(settings, property.PropertyType == typeof(long) ? (object)(long)value : value);
+        var ex = Assert.Throws<ArgumentException>(() => App.Configure(settings));
+        Assert.Contains("Host:" + setting, ex.Message);
+        Assert.False(Directory.Exists(_dir + "/p"));
+    }
+
     [Fact]
     public void Configure_reads_platform_reachability_and_version_from_settings()
     {
