@@ -15,7 +15,8 @@ namespace Engine.Content;
 /// - The total uncompressed size is capped by <see cref="HostSettings.MaxArchiveBytes"/>. Declared sizes are
 ///   checked before anything is inflated, and no entry may inflate past its declared size, so neither a large
 ///   archive nor a zip bomb can exhaust memory: both fail to open. Each entry's checksum is verified, so a
-///   damaged archive fails to open too instead of handing out altered bytes.
+///   damaged archive fails to open too instead of handing out altered bytes. Two entries of one name are
+///   malformed and fail to open.
 /// - Names match ordinally (letter case counts). Loading a name twice gives the same asset object.
 /// - Loads may run on any thread; <see cref="Unload"/> takes effect for loads that have not yet run.
 /// </remarks>
@@ -167,6 +168,14 @@ public sealed class ContentArchive : IHostObject
     {
         using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
         var entries = zip.Entries.Where(e => !IsFolder(e)).ToArray();
+
+        // A second entry of one name would be shadowed by the first: which bytes count is then anyone's guess.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (!seen.Add(entry.FullName))
+                throw new InvalidDataException($"malformed archive: entry {entry.FullName} appears more than once");
+        }
 
         long declared = 0;
         foreach (var entry in entries)

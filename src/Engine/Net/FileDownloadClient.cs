@@ -15,8 +15,10 @@ namespace Engine.Net;
 ///   so a completion handler may start the next transfer at once. Starting while busy throws.
 /// - The bytes go to a sibling "*.download" file that is flushed to disk, closed and moved over the target before
 ///   completion is reported; after an error or a cancel the target is left as it was and the partial file removed.
-/// - A status of 400 or more is an error (<see cref="HttpRequestException"/> with the status line); a transfer that
-///   receives nothing for the inactivity time-out of the settings fails with a <see cref="TimeoutException"/>.
+/// - A status of 300 or more is an error (<see cref="HttpRequestException"/> with the status line): redirects are
+///   followed only to addresses the CDN rule accepts, a bounded number of times. A transfer that receives nothing
+///   for the inactivity time-out of the settings, or runs below their low speed, fails with a
+///   <see cref="TimeoutException"/>; one whose body passes the given size limit fails with an <see cref="IOException"/>.
 /// - A cancel is reported as <see cref="DownloadCompletedEventArgs.Cancelled"/> with no error.
 /// - After <see cref="Dispose"/> no event is raised any more; a running transfer is cancelled.
 /// </remarks>
@@ -40,13 +42,22 @@ public sealed class FileDownloadClient : IDisposable
 
     /// <summary>Starts downloading <paramref name="address"/> to <paramref name="fileName"/> and returns at once.</summary>
     /// <exception cref="InvalidOperationException">A transfer is already running.</exception>
-    public void DownloadFileAsync(Uri address, string fileName)
+    public void DownloadFileAsync(Uri address, string fileName) => DownloadFileAsync(address, fileName, null);
+
+    /// <summary>
+    /// Starts downloading <paramref name="address"/> to <paramref name="fileName"/> and returns at once; with
+    /// <paramref name="maxBytes"/> the transfer fails (an <see cref="IOException"/>) once the body passes that size.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A transfer is already running.</exception>
+    public void DownloadFileAsync(Uri address, string fileName, long? maxBytes)
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (maxBytes < 0)
+            throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, "A size limit is 0 or more bytes.");
         if (!address.IsAbsoluteUri)
             throw new ArgumentException("The download address must be absolute: " + address.OriginalString, nameof(address));
-        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current);
+        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current, maxBytes ?? long.MaxValue);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -113,8 +124,10 @@ public sealed class FileDownloadClient : IDisposable
             if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
             {
                 response = await HttpTransport.GetHeadersAsync(transfer.Address, guard).ConfigureAwait(false);
-                if ((int)response.StatusCode >= 400)
+                if (HttpTransport.IsFailure(response))
                     throw new HttpRequestException(HttpTransport.StatusLine(response), null, response.StatusCode);
+                if (response.Content.Headers.ContentLength > transfer.MaxBytes)
+                    throw HttpTransport.TooLarge(transfer.MaxBytes, SizeLimitName);
                 source = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
             }
             else
@@ -136,7 +149,8 @@ public sealed class FileDownloadClient : IDisposable
 
             await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
             {
-                await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes)).ConfigureAwait(false);
+                await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
+                    transfer.MaxBytes, SizeLimitName).ConfigureAwait(false);
                 file.Flush(flushToDisk: true);
             }
             transfer.Cancel.Token.ThrowIfCancellationRequested();
@@ -225,9 +239,12 @@ public sealed class FileDownloadClient : IDisposable
         catch (Exception e) { ConsoleLog.Exception(e); }
     }
 
-    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context)
+    private const string SizeLimitName = "the size limit of the download";
+
+    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes)
     {
         public Uri Address { get; } = address;
+        public long MaxBytes { get; } = maxBytes;
         public string FileName { get; } = fileName;
         public SynchronizationContext? Context { get; } = context;
         public CancellationTokenSource Cancel { get; } = new();

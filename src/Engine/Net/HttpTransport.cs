@@ -28,6 +28,8 @@ internal static class HttpTransport
             // Bounded so that DNS changes of a CDN are picked up by a long-running process.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
+            // Followed by hand, each hop checked against the CDN address rule.
+            AllowAutoRedirect = false,
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -58,30 +60,64 @@ internal static class HttpTransport
         }
     }
 
-    /// <summary>Sends a GET and returns once the response headers are in.</summary>
+    /// <summary>Redirects followed for one request before it fails.</summary>
+    public const int MaxRedirects = 10;
+
+    /// <summary>
+    /// Sends a GET and returns once the response headers are in, following redirects only to addresses the CDN
+    /// rule accepts and at most <see cref="MaxRedirects"/> times. A 3xx that cannot be followed is returned as it
+    /// is, and callers count it as a failure (<see cref="IsFailure"/>).
+    /// </summary>
+    /// <exception cref="HttpRequestException">A redirect leads elsewhere, or there are too many.</exception>
     public static async Task<HttpResponseMessage> GetHeadersAsync(Uri uri, InactivityGuard guard)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, guard.Token)
-            .ConfigureAwait(false);
-        guard.Touch();
-        return response;
+        var current = uri;
+        for (var hops = 0; ; hops++)
+        {
+            HttpResponseMessage response;
+            using (var request = new HttpRequestMessage(HttpMethod.Get, current))
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false);
+            guard.Touch();
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (!CdnAddressRule.Accepts(next))
+                throw new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
+                    "Redirect from {0} to {1} refused: only https://, or http:// on loopback, is followed", current, next));
+            if (hops == MaxRedirects)
+                throw new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
+                    "Too many redirects (more than {0}) from {1}", MaxRedirects, uri));
+            current = next;
+        }
     }
 
-    /// <summary>Copies source to target (or drains it when target is null), restarting the inactivity clock per read.</summary>
-    public static async Task CopyAsync(Stream source, Stream? target, InactivityGuard guard, Action<long>? progress)
+    /// <summary>Statuses that are not a body the caller asked for: errors, and redirects that were not followed.</summary>
+    public static bool IsFailure(HttpResponseMessage response) => (int)response.StatusCode >= 300;
+
+    /// <summary>
+    /// Copies source to target (or drains it when target is null), restarting the inactivity clock per read and
+    /// failing with <see cref="IOException"/> once more than <paramref name="maxBytes"/> arrived.
+    /// </summary>
+    /// <param name="limitName">Names the limit in the error ("its declared size", a setting).</param>
+    public static async Task CopyAsync(Stream source, Stream? target, InactivityGuard guard, Action<long>? progress,
+        long maxBytes = long.MaxValue, string limitName = "")
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
+            guard.BodyStarts();
             long total = 0;
             int read;
             while ((read = await source.ReadAsync(buffer.AsMemory(0, BufferSize), guard.Token).ConfigureAwait(false)) > 0)
             {
-                guard.Touch();
+                guard.Received(read);
+                total += read;
+                if (total > maxBytes)
+                    throw TooLarge(maxBytes, limitName);
                 if (target != null)
                     await target.WriteAsync(buffer.AsMemory(0, read), guard.Cancel).ConfigureAwait(false);
-                total += read;
                 progress?.Invoke(total);
             }
         }
@@ -90,6 +126,10 @@ internal static class HttpTransport
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>The error of a body past its limit; also for a declared length past it, before any byte is read.</summary>
+    public static IOException TooLarge(long maxBytes, string limitName) =>
+        new(string.Format(CultureInfo.InvariantCulture, "The body is larger than {0} ({1} bytes)", limitName, maxBytes));
 
     /// <summary>"HTTP/1.1 404 Not Found": the error text of a failed status.</summary>
     public static string StatusLine(HttpResponseMessage response) =>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Settings;
 using Engine.Tasks;
 
 namespace Engine.Net;
@@ -13,10 +14,13 @@ namespace Engine.Net;
 /// - All results (<see cref="Result"/>, <see cref="StatusCode"/>, <see cref="Error"/>, <see cref="Bytes"/>) are
 ///   published together with <see cref="IsDone"/> in one volatile write: before it they read as "in progress",
 ///   after it they never change.
-/// - Every failure ends the request with a non-empty <see cref="Error"/>; a status of 400 or more is a failure
-///   whose error text is the status line ("HTTP/1.1 404 Not Found"). Nothing is thrown at the caller.
+/// - Every failure ends the request with a non-empty <see cref="Error"/>; a status of 400 or more, or a redirect
+///   that was not followed, is a failure whose error text is the status line ("HTTP/1.1 404 Not Found"). Nothing
+///   is thrown at the caller.
 /// - HTTP uses the process's one client; a transfer that receives nothing for the inactivity time-out of the
-///   settings fails, and so does a connection not made within the connect time-out.
+///   settings fails, and so do a connection not made within the connect time-out, a body slower than the low
+///   speed of the settings and a body past Host:MaxResponseBytes. Redirects are followed only to addresses the
+///   CDN rule accepts, a bounded number of times.
 /// - <see cref="StatusCode"/> is the HTTP status; local reads have none and report 0.
 /// </remarks>
 public sealed class WebRequest : IPending
@@ -122,20 +126,23 @@ public sealed class WebRequest : IPending
         using (response)
         {
             var status = (long)response.StatusCode;
+            var cap = AppSettings.Host.MaxResponseBytes;
             byte[]? body = null;
             string? bodyError = null;
             try
             {
+                if (response.Content.Headers.ContentLength > cap)
+                    throw HttpTransport.TooLarge(cap, CapName);
                 await using var stream = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
                 var sink = KeepBody ? new MemoryStream(InitialCapacity(response.Content.Headers.ContentLength)) : null;
-                await HttpTransport.CopyAsync(stream, sink, guard, null).ConfigureAwait(false);
+                await HttpTransport.CopyAsync(stream, sink, guard, null, cap, CapName).ConfigureAwait(false);
                 body = sink?.ToArray();
             }
             catch (Exception e)
             {
                 bodyError = guard.TimedOut ? guard.TimeoutError().Message : HttpTransport.Describe(e);
             }
-            if (status >= 400)
+            if (HttpTransport.IsFailure(response))
                 return new Outcome(WebRequestResult.ProtocolError, status, HttpTransport.StatusLine(response), body);
             if (bodyError != null)
                 return new Outcome(WebRequestResult.ConnectionError, status, bodyError, null);
@@ -147,6 +154,9 @@ public sealed class WebRequest : IPending
     {
         try
         {
+            var cap = AppSettings.Host.MaxResponseBytes;
+            if (KeepBody && new FileInfo(path) is { Exists: true } info && info.Length > cap)
+                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + path);
             if (KeepBody)
                 return Succeeded(File.ReadAllBytes(path));
             using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) { }
@@ -172,8 +182,9 @@ public sealed class WebRequest : IPending
                 return Failed(WebRequestResult.ConnectionError, "Entry not found in " + archivePath + ": " + entryName);
             if (!KeepBody)
                 return Succeeded(null);
-            if (entry.Length > Array.MaxLength)
-                return Failed(WebRequestResult.DataProcessingError, "Entry too large to hold in memory: " + entryName);
+            var cap = Math.Min(AppSettings.Host.MaxResponseBytes, Array.MaxLength);
+            if (entry.Length > cap)
+                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + entryName);
             var bytes = new MemoryStream((int)entry.Length);
             using (var stream = entry.Open())
                 stream.CopyTo(bytes);
@@ -192,6 +203,8 @@ public sealed class WebRequest : IPending
             return Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
         }
     }
+
+    private const string CapName = "Host:MaxResponseBytes";
 
     // A hint only: a wrong or hostile length must not make us allocate much up front.
     private static int InitialCapacity(long? contentLength) =>

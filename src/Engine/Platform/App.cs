@@ -44,9 +44,11 @@ public static class App
     /// <summary>Forgets a quit request (tests run several launches in one process).</summary>
     public static void ResetQuit() => Interlocked.Exchange(ref s_quitRequested, 0);
 
-    /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders.</summary>
+    /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders or limits.</summary>
     public static void Configure(HostSettings settings)
     {
+        if (settings.Validate() is { } invalid)
+            throw new ArgumentException(invalid);
         var persistent = Normalize(settings.PersistentDataPath, "Host:PersistentDataPath");
         var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
         var packaged = NormalizePackaged(settings.PackagedContentPath, "Host:PackagedContentPath");
@@ -74,9 +76,16 @@ public static class App
         var data = dataPath != null ? Normalize(dataPath, "data folder")
             : packaged.StartsWith(JarPrefix, StringComparison.Ordinal) ? packaged[JarPrefix.Length..packaged.IndexOf("!/", StringComparison.Ordinal)]
             : packaged;
-        if (string.Equals(persistent, cache, StringComparison.Ordinal))
-            throw new ArgumentException($"the persistent data folder and the temporary cache folder must differ: both are {persistent}");
-        if (IsInside(persistent, cache) || IsInside(cache, persistent))
+        // Compared as the file system sees them, so a link cannot make one folder pass for another.
+        var realPersistent = Resolve(persistent);
+        var realCache = Resolve(cache);
+        if (IsRoot(realPersistent))
+            throw new ArgumentException($"the persistent data folder must not be a root folder: {persistent}");
+        if (IsRoot(realCache))
+            throw new ArgumentException($"the temporary cache folder must not be a root folder: {cache}");
+        if (string.Equals(realPersistent, realCache, StringComparison.Ordinal))
+            throw new ArgumentException($"the persistent data folder and the temporary cache folder must differ: both are {realPersistent}");
+        if (IsInside(realPersistent, realCache) || IsInside(realCache, realPersistent))
             throw new ArgumentException($"the persistent data folder ({persistent}) and the temporary cache folder ({cache}) must not lie inside each other");
         Directory.CreateDirectory(persistent);
         Directory.CreateDirectory(cache);
@@ -87,7 +96,33 @@ public static class App
     }
 
     private static bool IsInside(string folder, string maybeParent) =>
-        folder.StartsWith(maybeParent + "/", StringComparison.Ordinal);
+        folder.StartsWith(maybeParent.EndsWith('/') ? maybeParent : maybeParent + "/", StringComparison.Ordinal);
+
+    private static bool IsRoot(string path) =>
+        string.Equals(Path.GetPathRoot(path)?.Replace('\\', '/').TrimEnd('/'), path.TrimEnd('/'), StringComparison.Ordinal);
+
+    private const int MaxLinkDepth = 40;
+
+    /// <summary>The normalised path with every link along its existing part replaced by where it leads.</summary>
+    private static string Resolve(string path, int depth = 0)
+    {
+        if (depth > MaxLinkDepth)
+            throw new ArgumentException($"too many levels of links in {path}");
+        var root = Path.GetPathRoot(path) ?? "/";
+        var current = root.Replace('\\', '/');
+        foreach (var part in path[root.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = current.EndsWith('/') ? current + part : current + "/" + part;
+            var target = new FileInfo(next).LinkTarget;
+            if (target != null)
+            {
+                var full = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target)).Replace('\\', '/');
+                next = Resolve(full, depth + 1);
+            }
+            current = next;
+        }
+        return current;
+    }
 
     private const string JarPrefix = "jar:file://";
 

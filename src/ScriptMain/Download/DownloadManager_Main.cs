@@ -177,7 +177,7 @@ public class DownloadManager_Main : Component
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
-                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), currDown.localfile + TempSuffix);
+                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), currDown.localfile + TempSuffix, Math.Max(currDown.size, 0));
             }
             catch
             {

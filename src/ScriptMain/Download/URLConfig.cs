@@ -79,9 +79,7 @@ public class URLConfig
             return "a CDN base URL must not be empty";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || url.Any(char.IsWhiteSpace))
             return $"'{url}' is not an absolute URL";
-        var https = uri.Scheme == Uri.UriSchemeHttps;
-        var loopbackHttp = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
-        if (!https && !loopbackHttp)
+        if (!Engine.Net.CdnAddressRule.Accepts(uri))
         {
             return uri.Scheme == Uri.UriSchemeHttp
                 ? $"'{url}' uses plain http:// on a non-loopback host; CDN base URLs must use https:// (http:// is accepted only for localhost or 127.0.0.1)"

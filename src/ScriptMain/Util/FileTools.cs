@@ -111,21 +111,16 @@ public class FileTools
     }
 
     /// <summary>Joins folder and name, sends a GET for it and waits for it on this thread.</summary>
+    /// <remarks>
+    /// A plain path is sent as it is, never as an escaped file address: the address form is ambiguous where a
+    /// sibling's name is the escaped form of this one ("a b.txt" beside "a%20b.txt").
+    /// </remarks>
     internal static WebRequest Fetch(string folder, string relativePath, bool keepBody)
     {
-        var request = WebRequest.Get(ToUri(Path.Join(folder, relativePath)), keepBody).Send();
+        var request = WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send();
         var spin = new SpinWait();
         while (!request.IsDone)
             spin.SpinOnce();
         return request;
     }
-
-    // A plain absolute path becomes a local file URI; an address that already has a scheme stays as it is.
-    // The URI parser decodes escapes of plain characters ("%41" turns into "A"), so a name holding one would name
-    // another file: such a path is passed plain, which the web request facility reads as well.
-    private static string ToUri(string path) =>
-        Path.IsPathFullyQualified(path) && Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile
-            && string.Equals(uri.LocalPath.Replace('\\', '/'), path.Replace('\\', '/'), StringComparison.Ordinal)
-            ? uri.AbsoluteUri
-            : path;
 }

@@ -28,15 +28,20 @@ public partial class Utils
 
     /// <summary>
     /// Deletes a folder tree depth first, logging "del folder" + path for each folder, parent first.
-    /// A symbolic link to a folder is removed as a link; what it points to is never entered.
+    /// A symbolic link to a folder is removed as a link, with or without a trailing separator; what it points to is
+    /// never entered.
     /// </summary>
     public static void DeleteFolder(string path)
     {
         if (!Directory.Exists(path)) return;
         LogModule.WriteLog("del folder" + path, LogModule.LOG_TYPE.DEGUG_LOG, false);
-        if (IsLink(path))
+        // "link/" names what the link points to; without its trailing separators the name is the link itself.
+        var self = path;
+        while (self.Length > 1 && Path.EndsInDirectorySeparator(self))
+            self = self[..^1];
+        if (IsLink(self))
         {
-            Directory.Delete(path);
+            Directory.Delete(self);
             return;
         }
         foreach (var file in Directory.GetFiles(path))

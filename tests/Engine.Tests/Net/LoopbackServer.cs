@@ -102,6 +102,42 @@ public sealed class LoopbackServer : IAsyncLifetime
             await context.Response.Body.FlushAsync(aborted);
             await WaitForAbort(aborted);
         }
+        else if (path == "/endless")
+        {
+            // No length, and more than any limit under test; bounded so a failing client cannot keep it going.
+            var chunk = Pattern(65536);
+            for (long sent = 0; sent < (1L << 30) && !aborted.IsCancellationRequested; sent += chunk.Length)
+            {
+                try { await context.Response.Body.WriteAsync(chunk, aborted); }
+                catch (OperationCanceledException) { break; }
+            }
+        }
+        else if (path == "/trickle")
+        {
+            // One byte every 20 ms, well inside any silence limit under test; at most 25 s.
+            context.Response.ContentLength = 1250;
+            try
+            {
+                for (var i = 0; i < 1250; i++)
+                {
+                    await context.Response.Body.WriteAsync(Pattern(1), aborted);
+                    await context.Response.Body.FlushAsync(aborted);
+                    await Task.Delay(20, aborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        }
+        else if (path == "/redirect")
+        {
+            context.Response.StatusCode = int.Parse(context.Request.Query["status"].FirstOrDefault() ?? "302", System.Globalization.CultureInfo.InvariantCulture);
+            if (context.Request.Query["to"].FirstOrDefault() is { } to)
+                context.Response.Headers.Location = to;
+        }
+        else if (path == "/loop")
+        {
+            context.Response.StatusCode = 302;
+            context.Response.Headers.Location = "/loop";
+        }
         else
         {
             context.Response.StatusCode = 404;

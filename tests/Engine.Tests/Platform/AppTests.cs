@@ -63,6 +63,52 @@ public class AppTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 
+    // "~" stands for the test's own folder; "~/rootlink" is a link to the root folder.
+    [Theory]
+    [InlineData("/", "~/cache")]
+    [InlineData("~/data", "/")]
+    [InlineData("~/rootlink", "~/cache")]
+    [InlineData("~/data", "~/rootlink/")]
+    public void Root_folders_are_refused(string persistent, string cache)
+    {
+        Directory.CreateSymbolicLink(_dir + "/rootlink", "/");
+        string P(string p) => p.Replace("~", _dir, StringComparison.Ordinal);
+        var ex = Assert.Throws<ArgumentException>(() => App.SetFolders(P(persistent), P(cache), _dir + "/pkg"));
+        Assert.Contains("root folder", ex.Message);
+    }
+
+    // link: a link made under the temporary folder; the pair is (persistent, cache) with "link" standing for it.
+    [Theory]
+    [InlineData("/cache/inner", "/link", "inside each other")]
+    [InlineData("/link/inner", "/cache", "inside each other")]
+    [InlineData("/link", "/cache", "must differ")]
+    [InlineData("/cache", "/link/sub/deeper", "inside each other")]
+    public void Folders_reached_through_a_link_into_the_other_are_refused(string persistent, string cache, string expected)
+    {
+        Directory.CreateDirectory(_dir + "/cache");
+        Directory.CreateSymbolicLink(_dir + "/link", _dir + "/cache");
+        var ex = Assert.Throws<ArgumentException>(() => App.SetFolders(_dir + persistent, _dir + cache, _dir + "/pkg"));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("ConnectTimeoutSeconds", 0)]
+    [InlineData("InactivityTimeoutSeconds", 0)]
+    [InlineData("InactivityTimeoutSeconds", -1)]
+    [InlineData("InactivityTimeoutSeconds", double.NaN)]
+    [InlineData("LowSpeedBytesPerSecond", 0)]
+    [InlineData("LowSpeedWindowSeconds", -5)]
+    [InlineData("MaxResponseBytes", 0)]
+    public void Configure_refuses_a_limit_of_zero_or_less_by_its_name(string setting, double value)
+    {
+        var settings = new HostSettings { PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c", PackagedContentPath = _dir + "/k" };
+        var property = typeof(HostSettings).GetProperty(setting)!;
+        property.SetValue(settings, property.PropertyType == typeof(long) ? (object)(long)value : value);
+        var ex = Assert.Throws<ArgumentException>(() => App.Configure(settings));
+        Assert.Contains("Host:" + setting, ex.Message);
+        Assert.False(Directory.Exists(_dir + "/p"));
+    }
+
     [Fact]
     public void Configure_reads_platform_reachability_and_version_from_settings()
     {

@@ -30,4 +30,26 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir));
         Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllBytes(Path.Combine(_dir, "missing", "a.txt"), "x"u8));
     }
+
+    [Fact]
+    public void Stale_temporaries_of_the_target_are_removed_and_a_held_one_is_kept()
+    {
+        var path = Path.Combine(_dir, "list.txt");
+        // Names an earlier process of the same id would have used, and one of another target.
+        var stale = new[] { path + ".tmp-" + Environment.ProcessId + "-1", path + ".tmp-0123abcd" };
+        foreach (var s in stale) File.WriteAllText(s, "half");
+        var other = Path.Combine(_dir, "other.txt.tmp-1");
+        File.WriteAllText(other, "not ours");
+        var live = path + ".tmp-live";
+        using (var held = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
+        {
+            AtomicFile.WriteAllBytes(path, "new"u8);
+            Assert.True(File.Exists(live));
+        }
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.All(stale, s => Assert.False(File.Exists(s)));
+        Assert.True(File.Exists(other));
+        AtomicFile.WriteAllBytes(path, "newer"u8);
+        Assert.Equal([path, other], Directory.GetFiles(_dir).Order(StringComparer.Ordinal));
+    }
 }

@@ -161,6 +161,30 @@ public class FileToolsTests
         Assert.Equal([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("pkg ü")], Utils.GetDataForStreamingAssets(name));
     }
 
+    // The second name is the first's escaped form; both exist, and each read must return its own file.
+    [Theory]
+    [InlineData("a b.txt", "a%20b.txt")]
+    [InlineData("100%.txt", "100%25.txt")]
+    [InlineData("Sub Dir/x.txt", "Sub%20Dir/x.txt")]
+    public void Synchronous_reads_never_return_a_sibling_named_by_the_escaped_form(string name, string escaped)
+    {
+        using var app = new FileToolsTempApp();
+        foreach (var folder in new[] { app.Packaged, app.Persistent })
+        {
+            foreach (var n in new[] { name, escaped })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(folder + "/" + n)!);
+                File.WriteAllText(folder + "/" + n, "is " + n);
+            }
+        }
+        foreach (var n in new[] { name, escaped })
+        {
+            Assert.Equal("is " + n, FileTools.GetTextForStreamingAssets(n));
+            Assert.Equal("is " + n, FileTools.GetTextForPersistentDirectory(n));
+            Assert.Equal(Encoding.UTF8.GetBytes("is " + n), Utils.GetDataForStreamingAssets(n));
+        }
+    }
+
     [Fact]
     public void Synchronous_reads_of_missing_files_give_false_or_none()
     {

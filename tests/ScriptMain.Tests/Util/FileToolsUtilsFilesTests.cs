@@ -61,8 +61,11 @@ public class FileToolsUtilsFilesTests
         Assert.Empty(log.Entries);
     }
 
-    [Fact]
-    public void DeleteFolder_removes_links_to_folders_without_entering_them()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void DeleteFolder_removes_links_to_folders_without_entering_them(string trailing)
     {
         using var app = new FileToolsTempApp();
         var outside = app.Root + "/outside";
@@ -74,8 +77,8 @@ public class FileToolsUtilsFilesTests
         var topLink = app.Root + "/toplink";
         Directory.CreateSymbolicLink(topLink, outside);
 
-        Utils.DeleteFolder(top);
-        Utils.DeleteFolder(topLink);
+        Utils.DeleteFolder(top + trailing);
+        Utils.DeleteFolder(topLink + trailing);
 
         Assert.False(Directory.Exists(top));
         Assert.False(Path.Exists(topLink));

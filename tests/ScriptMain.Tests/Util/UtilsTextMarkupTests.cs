@@ -174,6 +174,17 @@ public sealed class UtilsTextMarkupTests
         Assert.Empty(answers);
     }
 
+    // Each place gets the answers of the original text's matches only: a replacement that itself reads as a
+    // later match is left as written, where replacing match after match through the whole text would rewrite it.
+    [Fact]
+    public void Text_put_in_by_a_replacement_is_not_scanned_again()
+    {
+        Assert.Equal("[3/4]1/2[-] [3/4]3/4[-]", Utils.RegexParamColor("1/2 3/4", "[3/4]"));
+
+        var text = Utils.GetStringByRegex("#FaP01 #FbP02", 1, false, (_, name, _) => name == "a" ? "#FbP02" : "B", null);
+        Assert.Equal("#FbP02 B", text);
+    }
+
     [Fact]
     public void A_reference_is_not_replaced_inside_a_longer_reference()
     {

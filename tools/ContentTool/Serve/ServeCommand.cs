@@ -1,10 +1,11 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 
 namespace ContentTool.Serve;
 
 /// <summary>
 /// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--rate BYTES_PER_S] [--refused]</c>: serves a folder on
-/// loopback until Ctrl+C. Prints the base URL as the first line of standard output (and, with <c>--refused</c>,
+/// loopback until Ctrl+C (SIGINT) or SIGTERM. Prints the base URL as the first line of standard output (and, with <c>--refused</c>,
 /// a second line with a loopback URL that refuses connections) so scripts can read them.
 /// </summary>
 public static class ServeCommand
@@ -53,8 +54,18 @@ public static class ServeCommand
                 Faults = faults,
                 BytesPerSecond = parse.GetValue(rateOption),
             };
+            // The web host's own lifetime takes SIGINT and SIGTERM and would swallow them: both end the serving here.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            }
+
             using var refused = parse.GetValue(refusedOption) ? RefusedAddress.Reserve() : null;
-            await using var server = await ContentServer.StartAsync(parse.GetValue(rootOption)!.FullName, options, cancellationToken);
+            await using var server = await ContentServer.StartAsync(parse.GetValue(rootOption)!.FullName, options, stop.Token);
             Console.Out.WriteLine(server.BaseUrl);
             if (refused is not null)
                 Console.Out.WriteLine(refused.BaseUrl);
@@ -62,11 +73,12 @@ public static class ServeCommand
             Console.Error.WriteLine($"Serving {server.Root} at {server.BaseUrl} (Ctrl+C to stop)");
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellationToken);
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException)
             {
             }
+            Console.Error.WriteLine("Stopped");
             return 0;
         });
         return command;
