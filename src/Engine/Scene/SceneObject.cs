@@ -92,6 +92,15 @@ public sealed class SceneObject : IHostObject
         return null;
     }
 
+    /// <summary>The first live component that is a <paramref name="type"/> (a class or an interface).</summary>
+    public Component? GetComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in _components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
     public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();

@@ -1,0 +1,9 @@
+namespace Engine.Fonts;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
