@@ -24,9 +24,12 @@ public sealed class LauncherRun
     public string Packaged { get; set; } = "";
     public List<string> Settings { get; } = [];
 
+    /// <summary>Runs in a window (needs a display) instead of headless.</summary>
+    public bool Windowed { get; set; }
+
     private IEnumerable<string> Arguments(string[] args) =>
         [
-            "--headless", "--exit-after-handover",
+            .. (Windowed ? (string[])["--exit-after-handover"] : ["--headless", "--exit-after-handover"]),
             "--Host:PersistentDataPath=" + Persistent,
             "--Host:TemporaryCachePath=" + Path.Combine(Folder, "cache"),
             "--Host:PrefsPath=" + Path.Combine(Folder, "prefs.json"),
