@@ -16,7 +16,7 @@ public sealed class ClickEffect : Component
     public float Duration { get; set; } = 0.4f;
 
     /// <summary>Ring radius in screen pixels at the end of a play.</summary>
-    public float Radius { get; set; } = 18f;
+    public float Radius { get; set; } = 22f;
 
     /// <summary>Times the effect has started.</summary>
     public int Plays { get; private set; }

@@ -67,7 +67,7 @@ public sealed class CursorDrawing : IDisposable
     {
         if (ToScreen(camera, click.SceneObject.Position) is not { } p) return;
         var t = click.Progress;
-        var outer = MathF.Max(3, click.Radius * (0.3f + 0.7f * t));
+        var outer = MathF.Max(3, click.Radius * (0.4f + 0.6f * t));
         Raylib.DrawRing(p, MathF.Max(0, outer - 4), outer, 0, 360, 32, Fade(ClickColor, 1 - 0.7f * t));
     }
 
