@@ -55,8 +55,10 @@ public class CursorScreenshotTests(ITestOutputHelper output)
                 c => c.B > 180 && c.G > 150 && c.R < 200);
             Assert.True(trail > 40, $"trail pixels: {trail}");
 
-            // The click effect: a ring around the pointer's tip, outside the cursor image.
-            int ring = Count(image, mx - 24, my - 24, mx + 24, my + 24, c => c.R > 180 && c.G < 160 && c.B < 140);
+            // The click effect: a ring where the pointer was pressed, one frame before it moved on.
+            var pressed = path[^2];
+            int px = (int)pressed.X, py = (int)pressed.Y;
+            int ring = Count(image, px - 24, py - 24, px + 24, py + 24, c => c.R > 180 && c.G < 160 && c.B < 140);
             Assert.True(ring > 10, $"click effect pixels: {ring}");
         }
         finally
