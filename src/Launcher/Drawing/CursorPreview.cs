@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Diagnostics;
 using Engine.Settings;
 using Raylib_cs;
 
@@ -21,9 +22,21 @@ public sealed class CursorPreview
         _clickFrame = clickFrame;
     }
 
-    /// <summary>The preview the settings ask for, or null when they ask for none.</summary>
-    /// <exception cref="FormatException">A setting is not in the form above.</exception>
+    /// <summary>The preview the settings ask for, or null when they ask for none or give it in another form (with a warning).</summary>
     public static CursorPreview? FromSettings()
+    {
+        try
+        {
+            return Read();
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException)
+        {
+            ConsoleLog.Warning("cursor preview ignored: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static CursorPreview? Read()
     {
         var path = AppSettings.Get("Cursor:PreviewPath", "");
         var click = AppSettings.Get("Cursor:PreviewClickFrame", "");
