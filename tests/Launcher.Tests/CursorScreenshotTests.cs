@@ -25,6 +25,7 @@ public class CursorScreenshotTests(ITestOutputHelper output)
         output.WriteLine(log);
         Assert.Equal(0, code);
         Assert.DoesNotContain("cursor image cannot be read", log);
+        Assert.Contains("system cursor hidden while the custom cursor shows", log);
         var keep = Environment.GetEnvironmentVariable("SCREENSHOT_TEST_KEEP_CURSOR");
         if (!string.IsNullOrEmpty(keep)) File.Copy(png, keep, overwrite: true);
 

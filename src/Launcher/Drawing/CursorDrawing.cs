@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Diagnostics;
 using Engine.Effects;
 using Engine.Platform;
 using Engine.Scene;
@@ -78,7 +79,12 @@ public sealed class CursorDrawing : IDisposable
         var texture = image.IsAlive() ? TextureFor(image!) : null;
         if (texture is { } t)
         {
-            if (!_systemCursorHidden) { Raylib.HideCursor(); _systemCursorHidden = true; }
+            if (!_systemCursorHidden)
+            {
+                Raylib.HideCursor();
+                _systemCursorHidden = true;
+                if (Raylib.IsCursorHidden()) ConsoleLog.Info("system cursor hidden while the custom cursor shows");
+            }
             var mouse = Mouse.Position;
             Raylib.DrawTextureV(t, new Vector2(MathF.Round(mouse.X - hotspot.X), MathF.Round(mouse.Y - hotspot.Y)), Color.White);
         }
@@ -101,7 +107,7 @@ public sealed class CursorDrawing : IDisposable
             if (Raylib.IsTextureValid(t)) texture = t;
         }
         Raylib.UnloadImage(image);
-        if (texture == null) Engine.Diagnostics.ConsoleLog.Warning("cursor image cannot be read, showing the system cursor: " + asset.Name);
+        if (texture == null) ConsoleLog.Warning("cursor image cannot be read, showing the system cursor: " + asset.Name);
         _textures[asset] = texture;
         return texture;
     }

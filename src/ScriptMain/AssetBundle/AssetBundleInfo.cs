@@ -10,6 +10,8 @@ namespace GameFramework
     /// those depending on it, idle time measured on the host clock, unloading, and the main asset with its clones.
     /// </summary>
     /// <remarks>
+    /// Virtual members are declared in the order the game's logic expects them: the two <c>Instantiate</c>,
+    /// <see cref="ResetChildLifeTimeAfterPreload"/>, <see cref="Dispose"/>, <see cref="mainObject"/>.
     /// Main thread only. The game's logic creates handles, sets <see cref="bundle"/> and <see cref="isReady"/> and
     /// starts the idle clock with <see cref="ResetLifeTime"/>; the system itself creates none.
     /// </remarks>
@@ -80,6 +82,32 @@ namespace GameFramework
             if (_isReady) _readyTime = HostTime.SinceStart;
         }
 
+        public virtual SceneObject? Instantiate() => Instantiate(true);
+
+        /// <summary>
+        /// A clone of the main asset when it is a scene-object template, named like the asset; adds one reference,
+        /// which the caller gives back with <see cref="Release"/> when the clone is gone.
+        /// </summary>
+        /// <param name="enable">Has no effect.</param>
+        public virtual SceneObject? Instantiate(bool enable)
+        {
+            var main = mainObject;
+            if (main == null)
+            {
+                ConsoleLog.Warning(string.Format("资源缺失-> mainObject is null  {0}", bundleName));
+                return null;
+            }
+            if (main is not TemplateAsset template)
+            {
+                ConsoleLog.Warning(string.Format("Instantiate  {0} is {1}", main.ObjectName, main.GetType().Name));
+                return null;
+            }
+            var clone = template.Instantiate();
+            clone.Name = template.ObjectName;
+            refCount++;
+            return clone;
+        }
+
         /// <summary>Sets the idle time of every direct dependency (not this handle's, not deeper ones).</summary>
         public virtual void ResetChildLifeTimeAfterPreload(int leftTime)
         {
@@ -121,32 +149,6 @@ namespace GameFramework
                 }
                 return _mainObject.IsAlive() ? _mainObject : null;
             }
-        }
-
-        public virtual SceneObject? Instantiate() => Instantiate(true);
-
-        /// <summary>
-        /// A clone of the main asset when it is a scene-object template, named like the asset; adds one reference,
-        /// which the caller gives back with <see cref="Release"/> when the clone is gone.
-        /// </summary>
-        /// <param name="enable">Has no effect.</param>
-        public virtual SceneObject? Instantiate(bool enable)
-        {
-            var main = mainObject;
-            if (main == null)
-            {
-                ConsoleLog.Warning(string.Format("资源缺失-> mainObject is null  {0}", bundleName));
-                return null;
-            }
-            if (main is not TemplateAsset template)
-            {
-                ConsoleLog.Warning(string.Format("Instantiate  {0} is {1}", main.ObjectName, main.GetType().Name));
-                return null;
-            }
-            var clone = template.Instantiate();
-            clone.Name = template.ObjectName;
-            refCount++;
-            return clone;
         }
 
         private void UnloadBundle(bool all)
