@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const float TextSpacing = 1f;
     private readonly GlyphAtlas _atlas;
+    private readonly CursorDrawing _cursor;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private string? _screenshotPath;
     private long _screenshotFrame;
@@ -40,6 +41,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window came up (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         _atlas = new GlyphAtlas(font);
+        _cursor = new CursorDrawing();
     }
 
     public ColorF ClearColor { get; set; } = ColorF.Black;
@@ -66,6 +68,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(ClearColor));
         foreach (var widget in widgets) DrawWidget(widget);
+        _cursor.Draw(host);
         if (_screenshotPath != null && host.FrameCount >= _screenshotFrame) SaveScreenshot(_screenshotPath);
         Raylib.EndDrawing();
     }
@@ -230,6 +233,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var t in _textures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _textures.Clear();
+        _cursor.Dispose();
         _atlas.Dispose();
         Raylib.CloseWindow();
     }
