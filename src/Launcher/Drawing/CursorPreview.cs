@@ -49,15 +49,21 @@ public sealed class CursorPreview
         return new CursorPreview(points, frame);
     }
 
-    /// <summary>Moves the pointer for this frame; true when the script presses the left button in it.</summary>
-    public bool Apply(long frame)
+    /// <summary>
+    /// Moves the pointer for this frame and gives the scripted position (null without a path) and whether the script
+    /// presses the left button in it. The scripted position is what the frame reads: the window system reports a
+    /// warped pointer some events later, and under load that would be a frame or more behind the script.
+    /// </summary>
+    public (Vector2? Position, bool Press) Apply(long frame)
     {
+        Vector2? position = null;
         if (_path.Length > 0)
         {
             var p = _path[(int)Math.Clamp(frame - 1, 0, _path.Length - 1)];
             Raylib.SetMousePosition((int)p.X, (int)p.Y);
+            position = p;
         }
-        return frame == _clickFrame;
+        return (position, frame == _clickFrame);
     }
 
     private static Vector2 ParsePoint(string text)

@@ -23,8 +23,8 @@ public sealed class RaylibInput : IInputSource
             App.Quit();
             return;
         }
-        var scriptedPress = _preview?.Apply(host.FrameCount) ?? false;
-        var position = Raylib.GetMousePosition();
+        var (scriptedPosition, scriptedPress) = _preview?.Apply(host.FrameCount) ?? (null, false);
+        var position = scriptedPosition ?? Raylib.GetMousePosition();
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
         Pointer.Update(host.Scene, position, left);
         Mouse.Update(host, position, left || scriptedPress, Raylib.IsMouseButtonDown(MouseButton.Right),
