@@ -42,7 +42,7 @@ namespace GameFramework
                 var fullName = names[cursor.ReadIndex(names.Length, "name index")];
                 var dependencyCount = cursor.ReadInt32("dependency count");
                 if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
-                    throw cursor.Fault($"dependency count {dependencyCount} of {fullName} does not fit in the file");
+                    throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
                 var dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
                 for (var i = 0; i < dependencies.Length; i++)
                     dependencies[i] = names[cursor.ReadIndex(names.Length, "dependency index")];
