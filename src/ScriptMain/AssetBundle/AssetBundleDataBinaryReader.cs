@@ -36,6 +36,7 @@ namespace GameFramework
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
             infoMap.EnsureCapacity(infoMap.Count + Math.Min(count, cursor.Remaining / MinRecordBytes));
+            var table = new DependencyIndices(names, new List<int>(cursor.Remaining / 16));
             while (!cursor.AtEnd)
             {
                 var debugName = cursor.ReadString("debug name");
@@ -44,13 +45,20 @@ namespace GameFramework
                 if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
                     throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
                 var dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
+                var start = table.Indices.Count;
                 for (var i = 0; i < dependencies.Length; i++)
-                    dependencies[i] = names[cursor.ReadIndex(names.Length, "dependency index")];
+                {
+                    var index = cursor.ReadIndex(names.Length, "dependency index");
+                    table.Indices.Add(index);
+                    dependencies[i] = names[index];
+                }
                 infoMap[fullName] = new AssetBundleData
                 {
                     fullName = fullName,
                     debugName = debugName,
                     dependencies = dependencies,
+                    indices = table,
+                    indicesStart = start,
                 };
             }
             fs.Dispose();

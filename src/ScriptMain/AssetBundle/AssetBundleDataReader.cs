@@ -152,34 +152,37 @@ namespace GameFramework
         /// Links every record to the records of its dependencies (<see cref="AssetBundleData.dependList"/>).
         /// </summary>
         /// <remarks>
-        /// Iterative with an explicit stack, so a long dependency chain cannot overflow the call stack; a record is
-        /// marked before its dependencies are visited, so cycles end.
+        /// Every record a dependency can name is itself in <see cref="infoMap"/>, so visiting the records of the map
+        /// once each, in map order, analyses exactly the records a depth-first walk would, with the same lists; it
+        /// needs no stack and never touches a dependency's record. A record analysed by an earlier call is skipped.
         /// </remarks>
         public void Analyze()
         {
-            var pending = new Stack<AssetBundleData>();
-            foreach (var root in infoMap.Values)
+            // Per name table met: the record of each of its names, looked up once for this call.
+            Dictionary<DependencyIndices, AssetBundleData?[]>? resolved = null;
+            foreach (var data in infoMap.Values)
             {
-                if (root.isAnalyzed) continue;
-                root.isAnalyzed = true;
-                pending.Push(root);
-                while (pending.Count > 0)
+                if (data.isAnalyzed) continue;
+                data.isAnalyzed = true;
+                var names = data.dependencies;
+                var list = new AssetBundleData?[names.Length];
+                AssetBundleData?[]? byIndex = null;
+                var table = data.indices;
+                if (table != null)
                 {
-                    var data = pending.Pop();
-                    var names = data.dependencies;
-                    var list = new AssetBundleData?[names.Length];
-                    for (var i = 0; i < names.Length; i++)
-                    {
-                        var dependency = GetAssetBundleInfo(names[i]);
-                        list[i] = dependency;
-                        if (dependency != null && !dependency.isAnalyzed)
-                        {
-                            dependency.isAnalyzed = true;
-                            pending.Push(dependency);
-                        }
-                    }
-                    data.dependList = list;
+                    resolved ??= new();
+                    if (!resolved.TryGetValue(table, out byIndex))
+                        resolved[table] = byIndex = Array.ConvertAll(table.Names, name => GetAssetBundleInfo(name));
                 }
+                for (var i = 0; i < names.Length; i++)
+                {
+                    var slot = data.indicesStart + i;
+                    list[i] = byIndex != null && slot < table!.Indices.Count && table.Indices[slot] is var index
+                              && ReferenceEquals(table.Names[index], names[i])
+                        ? byIndex[index]
+                        : GetAssetBundleInfo(names[i]);
+                }
+                data.dependList = list;
             }
         }
     }
