@@ -177,7 +177,7 @@ namespace GameFramework
                 for (var i = 0; i < names.Length; i++)
                 {
                     var slot = data.indicesStart + i;
-                    list[i] = byIndex != null && slot < table!.Indices.Count && table.Indices[slot] is var index
+                    list[i] = byIndex != null && slot < table!.Count && table[slot] is var index
                               && ReferenceEquals(table.Names[index], names[i])
                         ? byIndex[index]
                         : GetAssetBundleInfo(names[i]);
