@@ -1,15 +1,19 @@
 using System.Drawing;
 using System.Numerics;
 using Engine;
+using Engine.Content;
+using Engine.Effects;
 using Engine.Drawing;
 using Engine.Scene;
 using Engine.Widgets;
+using Launcher.Drawing;
 using Image = Engine.Widgets.Image;
 
 namespace Launcher;
 
 /// <summary>
-/// The start-up scene: the object "GameApp" and the update screen with its widgets, laid out for one window size.
+/// The start-up scene: the object "GameApp", the update screen with its widgets, laid out for one window size,
+/// and the cursor object.
 /// The launcher and the tests build the same scene, windowed or headless.
 /// </summary>
 /// <remarks>
@@ -50,6 +54,8 @@ public sealed class StartupScene
     public Label CancelCaption { get; private set; } = null!;
     public Button OkButton { get; private set; } = null!;
     public Label OkCaption { get; private set; } = null!;
+    /// <summary>The camera object with the custom cursor and its children "Mouse_Trail" and "Mouse_Click".</summary>
+    public SceneObject CursorObject { get; private set; } = null!;
 
     /// <summary>Where the widgets go in a window of the given size (screen pixels, y down).</summary>
     public sealed record Layout(RectangleF Bar, RectangleF Percent, RectangleF Tips, RectangleF Box, RectangleF Title,
@@ -118,7 +124,23 @@ public sealed class StartupScene
         s.OkButton.Click += logic.OnClickOk;
         s.CancelButton.Click += logic.OnClickCancle;
         s.Logic = logic;
+        s.AddCursor(host);
         return s;
+    }
+
+    /// <summary>
+    /// The cursor object: a camera at the world origin carrying the custom cursor, with the trail and the click
+    /// effect as its children. The cursor image is registered first: the cursor component loads it at creation.
+    /// </summary>
+    private void AddCursor(GameHost host)
+    {
+        if (BuiltinResources.Load(MouseManager.CursorResourcePath) == null)
+            BuiltinResources.Register(MouseManager.CursorResourcePath, CursorImage.Create());
+        CursorObject = new SceneObject(host, "MouseCursor");
+        CursorObject.AddComponent<Camera>();
+        new SceneObject(host, MouseManager.TrailName, CursorObject).AddComponent<TrailEffect>();
+        new SceneObject(host, MouseManager.ClickName, CursorObject).AddComponent<ClickEffect>();
+        CursorObject.AddComponent<MouseManager>();
     }
 
     private static T Add<T>(GameHost host, SceneObject parent, string name, RectangleF rect, ColorF color)

@@ -11,7 +11,7 @@ public class HeadlessRunTests
         Assert.Contains("UpdateUILogic awake #4", log);
         Assert.Contains("update screen ready", log);
         Assert.Contains("UpdateUILogic OnDestroy ", log);
-        Assert.True(File.Exists(Path.Combine(run.Folder, "prefs.json")), "preferences were not saved beside the persistent data folder");
+        Assert.True(File.Exists(Path.Combine(run.Folder, "prefs.journal")), "preferences were not kept beside the persistent data folder");
     }
 
     [Theory]

@@ -17,7 +17,8 @@ public class ScreenshotTests(ITestOutputHelper output)
     {
         using var run = new LauncherProcess();
         var png = Path.Combine(run.Folder, "screen.png");
-        var (code, log) = run.Run("--screenshot", png, "--screenshot-frame", "8",
+        // The pointer is parked in a corner so the custom cursor and its trail stay off the widgets read below.
+        var (code, log) = run.Run("--screenshot", png, "--screenshot-frame", "8", "--Cursor:PreviewPath=2,2",
             "--preview-progress", "0.45", "--preview-tip", Tip, "--preview-box", Body,
             $"--Host:WindowWidth={Width}", $"--Host:WindowHeight={Height}");
         output.WriteLine(log);

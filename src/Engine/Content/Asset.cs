@@ -20,6 +20,9 @@ public abstract class Asset : IHostObject
     /// <summary>The entry name exactly as stored in the archive.</summary>
     public string Name { get; }
 
+    /// <summary>The asset's name as an object: the entry's file name without folders and extension.</summary>
+    public string ObjectName => Path.GetFileNameWithoutExtension(Name);
+
     /// <summary>The entry's uncompressed bytes (the array itself, not a copy).</summary>
     public byte[] Bytes { get; }
 

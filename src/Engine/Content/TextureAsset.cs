@@ -12,6 +12,10 @@ public sealed class TextureAsset : Asset
         (Width, Height) = ReadPngSize(bytes);
     }
 
+    /// <summary>An image drawn in code: 8-bit RGBA pixels, rows top to bottom, stored as PNG bytes.</summary>
+    public static TextureAsset FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba) =>
+        new(name, PngEncoder.EncodeRgba(width, height, rgba));
+
     /// <summary>Width in pixels from the PNG header; absent for other formats or a damaged header.</summary>
     public int? Width { get; }
 

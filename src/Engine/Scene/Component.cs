@@ -11,6 +11,8 @@ namespace Engine.Scene;
 /// - <see cref="OnCreate"/> runs inside <see cref="SceneObject.AddComponent{T}"/>, before it returns;
 /// - <see cref="OnFirstFrame"/> runs once, in the first frame in which the object is active, before the first <see cref="OnFrame"/>;
 /// - <see cref="OnFrame"/> runs once per frame while the object is active and the component enabled;
+/// - <see cref="OnActivated"/> runs inside <see cref="SceneObject.SetActive"/> when the object turns from inactive to
+///   active in the hierarchy (not at creation): an effect restarts there;
 /// - <see cref="OnDestroyed"/> runs when the object or the component is destroyed; the component's tasks stop right after.
 /// An exception in a handler is written to the console log and does not stop the loop.
 /// </remarks>
@@ -32,6 +34,7 @@ public abstract class Component : IHostObject
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnFirstFrame() { }
     protected internal virtual void OnFrame() { }
+    protected internal virtual void OnActivated() { }
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>Starts a task owned by this component; its first step runs before this returns.</summary>

@@ -48,7 +48,29 @@ public sealed class SceneObject : IHostObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent?.ActiveInHierarchy ?? true);
 
-    public void SetActive(bool active) => _activeSelf = active;
+    /// <summary>
+    /// Sets the object's own active flag. When that makes it active in the hierarchy, the activation handlers of
+    /// the components of it and of its active descendants run before this returns (parents first).
+    /// </summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        if (!wasActive && ActiveInHierarchy) RaiseActivated();
+    }
+
+    private void RaiseActivated()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.OnActivated(); }
+            catch (Exception ex) { Diagnostics.ConsoleLog.Exception(ex); }
+        }
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf && !child.IsDestroyed) child.RaiseActivated();
+    }
 
     public void SetParent(SceneObject? parent)
     {

@@ -1,16 +1,14 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Engine.Diagnostics;
-
 namespace Engine.Storage;
 
 /// <summary>
-/// Key-value preferences: integer and text values, saved as one JSON object.
+/// Key-value preferences: integer and text values, kept in memory and saved on request.
 /// </summary>
 /// <remarks>
-/// - Values live in memory; <see cref="Save"/> writes them atomically (temporary sibling, then rename), so a
-///   crash leaves either the old or the new file, never a torn one.
-/// - A file that cannot be parsed is renamed aside with a warning and the store starts empty.
+/// - <see cref="Save"/> writes only what changed since the last save, as one record appended to a journal and
+///   flushed to disk (see <see cref="PrefsStore"/>): its cost does not grow with the number of values, which
+///   matters because the download ledger is saved once per file and may hold every file of the game.
+/// - A kill at any instant leaves every value of the last finished save, or the state before it; a damaged store
+///   is set aside with a warning and starts empty.
 /// - Thread-safe; the launcher uses it from the main thread.
 /// </remarks>
 public static class Prefs
@@ -18,60 +16,59 @@ public static class Prefs
     private static readonly object s_gate = new();
     private static readonly object s_saveGate = new();
     private static Dictionary<string, object> s_values = new(StringComparer.Ordinal);
+    // Keys changed since the last save, with their new value; null for a removed key.
+    private static Dictionary<string, object?> s_changed = new(StringComparer.Ordinal);
+    private static PrefsStore? s_store;
     private static string? s_path;
 
+    /// <summary>The name the store was opened with; its files are named after it.</summary>
     public static string? FilePath
     {
         get { lock (s_gate) return s_path; }
     }
 
-    /// <summary>Loads the store from <paramref name="path"/> (missing file: empty store).</summary>
+    /// <summary>Loads the store named by <paramref name="path"/> (nothing there: empty store).</summary>
+    /// <remarks>A JSON file at <paramref name="path"/>, as earlier versions saved, is carried over once.</remarks>
     public static void Open(string path)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (File.Exists(path))
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (s_saveGate)
         {
-            try
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            var store = PrefsStore.Open(path, values);
+            lock (s_gate)
             {
-                var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                    ?? throw new JsonException("the top level is not an object");
-                foreach (var (key, node) in root)
-                {
-                    if (node is JsonValue v && v.TryGetValue(out int i)) values[key] = i;
-                    else if (node is JsonValue s && s.TryGetValue(out string? text)) values[key] = text;
-                    else throw new JsonException($"value of '{key}' is neither an integer nor a text");
-                }
+                s_store?.Dispose();
+                s_store = store;
+                s_values = values;
+                s_changed = new(StringComparer.Ordinal);
+                s_path = path;
             }
-            // ArgumentException: a key that appears twice in the object.
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or ArgumentException)
-            {
-                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, overwrite: true); } catch { }
-                ConsoleLog.Warning($"preferences file {path} is damaged ({ex.Message}); set aside as {aside}, starting empty");
-                values.Clear();
-            }
-        }
-        lock (s_gate)
-        {
-            s_values = values;
-            s_path = path;
         }
     }
 
     /// <summary>Drops every value and detaches from any file (tests).</summary>
     public static void Reset()
     {
+        lock (s_saveGate)
         lock (s_gate)
         {
+            s_store?.Dispose();
+            s_store = null;
             s_values = new(StringComparer.Ordinal);
+            s_changed = new(StringComparer.Ordinal);
             s_path = null;
         }
     }
 
-    public static void SetInt(string key, int value)
+    /// <summary>The values saved in the store named by <paramref name="path"/>, read from disk without opening it.</summary>
+    public static IReadOnlyDictionary<string, object> ReadSaved(string path)
     {
-        lock (s_gate) s_values[key] = value;
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return PrefsStore.ReadSaved(path);
     }
+
+    public static void SetInt(string key, int value) => Set(key, value);
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -81,7 +78,7 @@ public static class Prefs
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        lock (s_gate) s_values[key] = value;
+        Set(key, value);
     }
 
     public static string GetString(string key, string defaultValue = "")
@@ -96,30 +93,57 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        lock (s_gate) s_values.Remove(key);
-    }
-
-    /// <summary>Writes the store to its file; without a file (never opened) it does nothing.</summary>
-    public static void Save()
-    {
-        lock (s_saveGate) SaveLocked();
-    }
-
-    private static void SaveLocked()
-    {
-        string? path;
-        string json;
+        ArgumentNullException.ThrowIfNull(key);
         lock (s_gate)
         {
-            path = s_path;
-            if (path == null) return;
-            var root = new JsonObject();
-            foreach (var (key, value) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
-            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            if (s_values.Remove(key)) s_changed[key] = null;
         }
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(json));
+    }
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            s_values[key] = value;
+            s_changed[key] = value;
+        }
+    }
+
+    /// <summary>Makes the changes since the last save durable; without a store (never opened) it does nothing.</summary>
+    /// <remarks>On failure the changes stay pending, so a later save retries them.</remarks>
+    public static void Save()
+    {
+        lock (s_saveGate)
+        {
+            PrefsStore? store;
+            KeyValuePair<string, object?>[] changes;
+            lock (s_gate)
+            {
+                store = s_store;
+                if (store == null || s_changed.Count == 0) return;
+                changes = s_changed.ToArray();
+                s_changed = new(StringComparer.Ordinal);
+            }
+            try
+            {
+                store.Save(changes, AllValues);
+            }
+            catch
+            {
+                lock (s_gate)
+                {
+                    foreach (var (key, value) in changes) s_changed.TryAdd(key, value);
+                }
+                throw;
+            }
+        }
+    }
+
+    // Values set after the changes were taken may be included: they are saved again with the next save, and
+    // replaying a later value over an earlier one gives the same result.
+    private static KeyValuePair<string, object>[] AllValues()
+    {
+        lock (s_gate) return s_values.ToArray();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine.Diagnostics;
 
 namespace Engine.Tasks;
@@ -11,23 +10,24 @@ namespace Engine.Tasks;
 ///   at the start of a frame and between frames while the loop waits for its next deadline.
 /// - <see cref="Send"/> from the main thread runs inline; from another thread it posts and blocks until run.
 /// - A callback that throws is logged; the others still run.
+/// - Waiting blocks the thread on a monitor (no spinning, no yielding loop), so an idle loop costs no CPU.
 /// </remarks>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State, ManualResetEventSlim? Done)> _queue = new();
-    private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
+    private readonly Queue<(SendOrPostCallback Callback, object? State, ManualResetEvent? Done)> _queue = new();
+    private readonly object _gate = new();
 
     public MainThreadContext(Thread mainThread) => MainThread = mainThread;
 
     public Thread MainThread { get; }
     public bool IsMainThread => Thread.CurrentThread == MainThread;
-    public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state)
+    public int PendingCount
     {
-        _queue.Enqueue((d, state, null));
-        _signal.Release();
+        get { lock (_gate) return _queue.Count; }
     }
+
+    public override void Post(SendOrPostCallback d, object? state) => Enqueue(d, state, null);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -36,10 +36,19 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
-        _queue.Enqueue((d, state, done));
-        _signal.Release();
-        done.Wait();
+        // A kernel event: the sender sleeps instead of spinning while the main thread gets round to it.
+        using var done = new ManualResetEvent(false);
+        Enqueue(d, state, done);
+        done.WaitOne();
+    }
+
+    private void Enqueue(SendOrPostCallback d, object? state, ManualResetEvent? done)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue((d, state, done));
+            if (_queue.Count == 1) Monitor.Pulse(_gate);
+        }
     }
 
     public override SynchronizationContext CreateCopy() => this;
@@ -47,9 +56,16 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs the callbacks queued when the call began; later posts wait for the next round.</summary>
     public int RunPending()
     {
-        int count = _queue.Count, ran = 0;
-        while (ran < count && _queue.TryDequeue(out var item))
+        int count;
+        lock (_gate) count = _queue.Count;
+        var ran = 0;
+        while (ran < count)
         {
+            (SendOrPostCallback Callback, object? State, ManualResetEvent? Done) item;
+            lock (_gate)
+            {
+                if (!_queue.TryDequeue(out item)) break;
+            }
             ran++;
             try { item.Callback(item.State); }
             catch (Exception ex) { ConsoleLog.Exception(ex); }
@@ -58,12 +74,17 @@ public sealed class MainThreadContext : SynchronizationContext
         return ran;
     }
 
-    /// <summary>Blocks until something is posted or the time-out passes; true when work may be pending.</summary>
+    /// <summary>Blocks until something is posted or the time-out passes; true when work is pending.</summary>
     public bool WaitForWork(TimeSpan timeout)
     {
-        if (!_queue.IsEmpty) return true;
-        if (timeout <= TimeSpan.Zero) return false;
-        var signalled = _signal.Wait(timeout);
-        return signalled || !_queue.IsEmpty;
+        lock (_gate)
+        {
+            if (_queue.Count > 0) return true;
+            if (timeout <= TimeSpan.Zero) return false;
+            // Whole milliseconds, rounded up: a wait rounded down to zero would return at once, and a caller
+            // waiting for a deadline would spin through its last fraction of a millisecond.
+            Monitor.Wait(_gate, (int)Math.Min(int.MaxValue - 1, Math.Ceiling(timeout.TotalMilliseconds)));
+            return _queue.Count > 0;
+        }
     }
 }

@@ -2,15 +2,18 @@ using Engine;
 using Engine.Platform;
 using Engine.Widgets;
 using Raylib_cs;
+using MouseButton = Raylib_cs.MouseButton;
 
 namespace Launcher.Drawing;
 
 /// <summary>
 /// The window's input phase: the mouse drives <see cref="WidgetPointer"/> (button clicks); closing the window
-/// asks the app to quit. The window library gathers events when the previous frame is presented.
+/// asks the app to quit. The host's <see cref="Mouse"/> gets the same reading. The window library gathers events when the previous frame is presented.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
+    private readonly CursorPreview? _preview = CursorPreview.FromSettings();
+
     public WidgetPointer Pointer { get; } = new();
 
     public void Poll(GameHost host)
@@ -20,6 +23,11 @@ public sealed class RaylibInput : IInputSource
             App.Quit();
             return;
         }
-        Pointer.Update(host.Scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var (scriptedPosition, scriptedPress) = _preview?.Apply(host.FrameCount) ?? (null, false);
+        var position = scriptedPosition ?? Raylib.GetMousePosition();
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Pointer.Update(host.Scene, position, left);
+        Mouse.Update(host, position, left || scriptedPress, Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle));
     }
 }

@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const float TextSpacing = 1f;
     private readonly GlyphAtlas _atlas;
+    private readonly CursorDrawing _cursor;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly List<(string Path, long Frame)> _screenshots = [];
     private bool _closed;
@@ -39,6 +40,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window came up (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
         _atlas = new GlyphAtlas(font);
+        _cursor = new CursorDrawing();
     }
 
     public ColorF ClearColor { get; set; } = ColorF.Black;
@@ -63,6 +65,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(ClearColor));
         foreach (var widget in widgets) DrawWidget(widget);
+        _cursor.Draw(host);
         for (int i = 0; i < _screenshots.Count; i++)
         {
             if (host.FrameCount < _screenshots[i].Frame) continue;
@@ -232,6 +235,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var t in _textures.Values)
             if (t is { } texture) Raylib.UnloadTexture(texture);
         _textures.Clear();
+        _cursor.Dispose();
         _atlas.Dispose();
         Raylib.CloseWindow();
     }

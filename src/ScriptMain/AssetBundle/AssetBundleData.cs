@@ -19,5 +19,9 @@ namespace GameFramework
         /// holding that dependency's record, or null where the table has none.
         /// </summary>
         public AssetBundleData?[]? dependList;
+
+        /// <summary>Where a binary table read this record's dependencies as name-table indices, for a quick <c>Analyze</c>.</summary>
+        internal DependencyIndices? indices;
+        internal int indicesStart;
     }
 }

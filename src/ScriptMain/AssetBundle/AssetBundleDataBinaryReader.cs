@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -25,9 +26,20 @@ namespace GameFramework
             Span<byte> signature = stackalloc byte[4];
             if (fs.ReadAtLeast(signature, 4, throwOnEndOfStream: false) < 4 || !signature.SequenceEqual("ABDB"u8)) return;
 
-            var body = ReadRest(fs, out var bodyStart);
-            var cursor = new Cursor(body, bodyStart);
+            var body = ReadRest(fs, out var bodyStart, out var rented);
+            try
+            {
+                ReadBody(new Cursor(body, bodyStart));
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            }
+            fs.Dispose();
+        }
 
+        private void ReadBody(Cursor cursor)
+        {
             var count = cursor.ReadInt32("name count");
             // Each name takes at least its length byte.
             if (count < 0 || count > cursor.Remaining)
@@ -36,30 +48,41 @@ namespace GameFramework
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
             infoMap.EnsureCapacity(infoMap.Count + Math.Min(count, cursor.Remaining / MinRecordBytes));
+            var table = new DependencyIndices(names);
             while (!cursor.AtEnd)
             {
                 var debugName = cursor.ReadString("debug name");
                 var fullName = names[cursor.ReadIndex(names.Length, "name index")];
                 var dependencyCount = cursor.ReadInt32("dependency count");
                 if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
-                    throw cursor.Fault($"dependency count {dependencyCount} of {fullName} does not fit in the file");
+                    throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
                 var dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
+                var start = table.Count;
                 for (var i = 0; i < dependencies.Length; i++)
-                    dependencies[i] = names[cursor.ReadIndex(names.Length, "dependency index")];
+                {
+                    var index = cursor.ReadIndex(names.Length, "dependency index");
+                    table.Add(index);
+                    dependencies[i] = names[index];
+                }
                 infoMap[fullName] = new AssetBundleData
                 {
                     fullName = fullName,
                     debugName = debugName,
                     dependencies = dependencies,
+                    indices = table,
+                    indicesStart = start,
                 };
             }
-            fs.Dispose();
         }
 
-        /// <summary>The bytes after the signature; a memory stream's own buffer is used without a copy.</summary>
-        private static ReadOnlyMemory<byte> ReadRest(Stream fs, out long start)
+        /// <summary>
+        /// The bytes after the signature; a memory stream's own buffer is used without a copy, a file is read into a
+        /// pooled buffer (<paramref name="rented"/>, to be returned), so reading tables again allocates no large array.
+        /// </summary>
+        private static ReadOnlyMemory<byte> ReadRest(Stream fs, out long start, out byte[]? rented)
         {
             start = 4;
+            rented = null;
             if (fs is MemoryStream memory && memory.TryGetBuffer(out var buffer))
             {
                 var position = (int)memory.Position;
@@ -73,13 +96,13 @@ namespace GameFramework
                 var left = fs.Length - fs.Position;
                 if (left > Array.MaxLength)
                     throw new DependencyTableFormatException($"dependency table of {fs.Length} bytes is too large");
-                var bytes = new byte[left];
-                fs.ReadExactly(bytes);
-                return bytes;
+                rented = ArrayPool<byte>.Shared.Rent((int)left);
+                fs.ReadExactly(rented.AsSpan(0, (int)left));
+                return rented.AsMemory(0, (int)left);
             }
-            using var copy = new MemoryStream();
+            var copy = new MemoryStream();
             fs.CopyTo(copy);
-            return copy.ToArray();
+            return copy.GetBuffer().AsMemory(0, (int)copy.Length);
         }
 
         /// <summary>Reads the layout's primitives from a byte range, reporting faults with their file offset.</summary>

@@ -11,11 +11,15 @@ namespace GameFramework
     /// dependency name per line; an empty line or the end of the file ends the table. Records accumulate over
     /// several reads, a later record replacing an earlier one of the same full name. A wrong signature adds
     /// nothing and leaves the stream open; a malformed table raises <see cref="DependencyTableFormatException"/>,
-    /// keeps the records read before the fault and leaves the stream open for the caller to close.
+    /// keeps the records read before the fault and leaves the stream open for the caller to close. A line is at most
+    /// <see cref="MaxLineLength"/> characters.
     /// </remarks>
     public class AssetBundleDataReader
     {
         private const int TextBufferSize = 4096;
+
+        /// <summary>Longest line of the text layout: far beyond any bundle name, a bound on what one line may hold.</summary>
+        public const int MaxLineLength = 4096;
 
         /// <summary>Every record read, keyed by full name (ordinal, letter case counts).</summary>
         public Dictionary<string, AssetBundleData> infoMap = new(StringComparer.Ordinal);
@@ -27,25 +31,22 @@ namespace GameFramework
         public virtual void Read(Stream fs)
         {
             ArgumentNullException.ThrowIfNull(fs);
-            var reader = new StreamReader(fs, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, TextBufferSize, leaveOpen: true);
+            var reader = new LineReader(new StreamReader(fs, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, TextBufferSize, leaveOpen: true));
             // The header is read as six characters, whatever the two after the signature are.
-            var header = new char[6];
-            var got = reader.ReadBlock(header, 0, header.Length);
+            Span<char> header = stackalloc char[6];
+            var got = reader.ReadBlock(header);
             if (got < 4 || header[0] != 'A' || header[1] != 'B' || header[2] != 'D' || header[3] != 'T') return;
 
             var line = 1;
             while (true)
             {
-                var debugName = reader.ReadLine();
-                line++;
+                var debugName = reader.ReadLine(++line);
                 if (string.IsNullOrEmpty(debugName)) break;
-                var fullName = reader.ReadLine() ?? throw Truncated(line + 1, "the full name of " + debugName);
-                line++;
-                var countLine = reader.ReadLine() ?? throw Truncated(line + 1, "the dependency count of " + fullName);
-                line++;
+                var fullName = reader.ReadLine(++line) ?? throw Truncated(line, "the full name of " + DependencyTableFormatException.Quote(debugName));
+                var countLine = reader.ReadLine(++line) ?? throw Truncated(line, "the dependency count of " + DependencyTableFormatException.Quote(fullName));
                 if (!int.TryParse(countLine, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                         CultureInfo.InvariantCulture, out var count) || count < 0)
-                    throw new DependencyTableFormatException($"dependency table line {line}: '{countLine}' is not a dependency count");
+                    throw new DependencyTableFormatException($"dependency table line {line}: {DependencyTableFormatException.Quote(countLine)} is not a dependency count");
                 // Every line takes at least one character, so a count beyond the characters left is refused before
                 // anything is sized by it.
                 if (fs.CanSeek && count > fs.Length - fs.Position + TextBufferSize)
@@ -53,10 +54,8 @@ namespace GameFramework
 
                 var dependencies = new List<string>(Math.Min(count, 64));
                 for (var i = 0; i < count; i++)
-                {
-                    dependencies.Add(reader.ReadLine() ?? throw Truncated(line + 1, $"dependency {i + 1} of {count} of {fullName}"));
-                    line++;
-                }
+                    dependencies.Add(reader.ReadLine(++line)
+                                     ?? throw Truncated(line, $"dependency {i + 1} of {count} of {DependencyTableFormatException.Quote(fullName)}"));
                 infoMap[fullName] = new AssetBundleData
                 {
                     fullName = fullName,
@@ -69,6 +68,69 @@ namespace GameFramework
 
         private static DependencyTableFormatException Truncated(int line, string what) =>
             new($"dependency table ends at line {line}, where {what} was expected");
+
+        /// <summary>
+        /// Lines ending in LF, CR or CR LF, each at most <see cref="MaxLineLength"/> characters: a longer one is a
+        /// format error raised before it is held whole, so a table without line breaks cannot take memory out of
+        /// proportion to a name.
+        /// </summary>
+        private sealed class LineReader(StreamReader reader)
+        {
+            private readonly char[] _buffer = new char[TextBufferSize];
+            private readonly StringBuilder _pieces = new();
+            private int _pos, _end;
+
+            private bool Fill()
+            {
+                _pos = 0;
+                _end = reader.Read(_buffer, 0, _buffer.Length);
+                return _end > 0;
+            }
+
+            public int ReadBlock(Span<char> into)
+            {
+                var got = 0;
+                while (got < into.Length && (_pos < _end || Fill()))
+                {
+                    var n = Math.Min(into.Length - got, _end - _pos);
+                    _buffer.AsSpan(_pos, n).CopyTo(into[got..]);
+                    _pos += n;
+                    got += n;
+                }
+                return got;
+            }
+
+            /// <summary>The next line without its break; null at the end of the text.</summary>
+            public string? ReadLine(int number)
+            {
+                _pieces.Clear();
+                var any = false;
+                while (_pos < _end || Fill())
+                {
+                    any = true;
+                    var rest = _buffer.AsSpan(_pos, _end - _pos);
+                    var stop = rest.IndexOfAny('\r', '\n');
+                    var take = stop < 0 ? rest.Length : stop;
+                    if (_pieces.Length + take > MaxLineLength)
+                    {
+                        var start = _pieces.Length > 0 ? _pieces.ToString() : rest[..take].ToString();
+                        throw new DependencyTableFormatException(
+                            $"dependency table line {number} is longer than {MaxLineLength} characters: {DependencyTableFormatException.Quote(start)}");
+                    }
+                    if (stop < 0)
+                    {
+                        _pieces.Append(rest);
+                        _pos = _end;
+                        continue;
+                    }
+                    var line = _pieces.Length == 0 ? new string(rest[..stop]) : _pieces.Append(rest[..stop]).ToString();
+                    _pos += stop + 1;
+                    if (rest[stop] == '\r' && (_pos < _end || Fill()) && _buffer[_pos] == '\n') _pos++;
+                    return line;
+                }
+                return any ? _pieces.ToString() : null;
+            }
+        }
 
         /// <summary>The record of that full name, or null (also for a null name).</summary>
         public AssetBundleData? GetAssetBundleInfo(string? fullName)
@@ -90,34 +152,37 @@ namespace GameFramework
         /// Links every record to the records of its dependencies (<see cref="AssetBundleData.dependList"/>).
         /// </summary>
         /// <remarks>
-        /// Iterative with an explicit stack, so a long dependency chain cannot overflow the call stack; a record is
-        /// marked before its dependencies are visited, so cycles end.
+        /// Every record a dependency can name is itself in <see cref="infoMap"/>, so visiting the records of the map
+        /// once each, in map order, analyses exactly the records a depth-first walk would, with the same lists; it
+        /// needs no stack and never touches a dependency's record. A record analysed by an earlier call is skipped.
         /// </remarks>
         public void Analyze()
         {
-            var pending = new Stack<AssetBundleData>();
-            foreach (var root in infoMap.Values)
+            // Per name table met: the record of each of its names, looked up once for this call.
+            Dictionary<DependencyIndices, AssetBundleData?[]>? resolved = null;
+            foreach (var data in infoMap.Values)
             {
-                if (root.isAnalyzed) continue;
-                root.isAnalyzed = true;
-                pending.Push(root);
-                while (pending.Count > 0)
+                if (data.isAnalyzed) continue;
+                data.isAnalyzed = true;
+                var names = data.dependencies;
+                var list = new AssetBundleData?[names.Length];
+                AssetBundleData?[]? byIndex = null;
+                var table = data.indices;
+                if (table != null)
                 {
-                    var data = pending.Pop();
-                    var names = data.dependencies;
-                    var list = new AssetBundleData?[names.Length];
-                    for (var i = 0; i < names.Length; i++)
-                    {
-                        var dependency = GetAssetBundleInfo(names[i]);
-                        list[i] = dependency;
-                        if (dependency != null && !dependency.isAnalyzed)
-                        {
-                            dependency.isAnalyzed = true;
-                            pending.Push(dependency);
-                        }
-                    }
-                    data.dependList = list;
+                    resolved ??= new();
+                    if (!resolved.TryGetValue(table, out byIndex))
+                        resolved[table] = byIndex = Array.ConvertAll(table.Names, name => GetAssetBundleInfo(name));
                 }
+                for (var i = 0; i < names.Length; i++)
+                {
+                    var slot = data.indicesStart + i;
+                    list[i] = byIndex != null && slot < table!.Count && table[slot] is var index
+                              && ReferenceEquals(table.Names[index], names[i])
+                        ? byIndex[index]
+                        : GetAssetBundleInfo(names[i]);
+                }
+                data.dependList = list;
             }
         }
     }

@@ -9,5 +9,11 @@ namespace GameFramework
         public DependencyTableFormatException(string message) : base(message) { }
 
         public DependencyTableFormatException(string message, Exception inner) : base(message, inner) { }
+
+        /// <summary>A text from the table as a message quotes it: in quotes, and only its start when it is long.</summary>
+        internal static string Quote(string text) =>
+            text.Length <= QuoteLength ? $"'{text}'" : $"'{text[..QuoteLength]}...' ({text.Length} characters)";
+
+        private const int QuoteLength = 64;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
@@ -12,10 +13,18 @@ public partial class Utils
     /// </summary>
     public static string GetMD5Hash(string pathName)
     {
+        byte[]? buffer = null;
         try
         {
-            using var stream = new FileStream(pathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return Md5Text(MD5.HashData(stream));
+            // Unbuffered reads of 1 MiB: the digest's own stream overload reads in small pieces, and for a large
+            // file the calls cost more than the hashing.
+            using var stream = new FileStream(pathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
+            int read;
+            while ((read = stream.Read(buffer, 0, HashReadSize)) > 0)
+                md5.AppendData(buffer, 0, read);
+            return Md5Text(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
@@ -23,7 +32,13 @@ public partial class Utils
             LogModule.ErrorLog("read md5 file error :" + pathName + " e: " + e, Array.Empty<object>());
             return "";
         }
+        finally
+        {
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
+
+    private const int HashReadSize = 1 << 20;
 
     /// <summary>The digest rendering used throughout: MD5 as 32 upper-case hexadecimal digits.</summary>
     internal static string Md5Text(ReadOnlySpan<byte> digest) => Convert.ToHexString(digest);

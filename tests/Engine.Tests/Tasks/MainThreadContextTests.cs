@@ -67,4 +67,20 @@ public class MainThreadContextTests
         Assert.True(host.RunUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(5)));
         Assert.Equal(42, value);
     }
+
+    [Fact]
+    public void A_waiting_main_thread_wakes_for_a_post_and_a_short_wait_without_work_reports_none()
+    {
+        using var host = new GameHost();
+        var ctx = host.Context;
+        Assert.False(ctx.WaitForWork(TimeSpan.FromTicks(10)));
+        var worker = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            ctx.Post(_ => { }, null);
+        });
+        Assert.True(ctx.WaitForWork(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, ctx.RunPending());
+        worker.Wait();
+    }
 }

@@ -102,4 +102,29 @@ public class DepTableMalformedTests
         Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
         Assert.True(stream.CanRead);
     }
+
+    // The good record takes lines 2 to 5.
+    public static TheoryData<string, Action<MemoryStream, string>, int> HugeLines => new()
+    {
+        { "debug name", (m, huge) => GoodText(m).Line(huge).Line(B).Line("0"), 6 },
+        { "full name", (m, huge) => GoodText(m).Line("b").Line(huge).Line("0"), 7 },
+        { "count line", (m, huge) => GoodText(m).Line("b").Line(B).Line(huge), 8 },
+        { "count line of blanks", (m, huge) => GoodText(m).Line("b").Line(B).Line(new string(' ', huge.Length) + "1").Line(A), 8 },
+        { "dependency", (m, huge) => GoodText(m).Line("b").Line(B).Line("1").Line(huge), 9 },
+        { "last line, without a break", (m, huge) => GoodText(m).Line("b").Line(B).Line("1").Raw(huge), 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeLines))]
+    public void A_line_past_the_bound_is_a_format_error_whose_message_quotes_only_its_start(string where, Action<MemoryStream, string> write, int line)
+    {
+        var bytes = new MemoryStream();
+        write(bytes, new string('x', 2_000_000));
+        var reader = new AssetBundleDataReader();
+
+        var error = Assert.Throws<DependencyTableFormatException>(() => reader.Read(new MemoryStream(bytes.ToArray())));
+        Assert.True(error.Message.Length < 300, where + ": " + error.Message[..Math.Min(300, error.Message.Length)]);
+        Assert.Contains($"line {line}", error.Message);
+        Assert.Equal([A], reader.infoMap.Keys);
+    }
 }

@@ -135,6 +135,27 @@ public class DepTableReadTests
     }
 
     [Fact]
+    public void Analyze_links_the_records_the_map_holds_when_it_runs_after_later_reads_and_changes()
+    {
+        var d = BundleNames.FileName("Assets/UI/Font.ttf");
+        var reader = Read(DepTableLayout.Binary, DepTableWriter.ToBytes(DepTableLayout.Binary,
+            new DepTableEntry(A, "a", B, C),
+            new DepTableEntry(B, "b"),
+            new DepTableEntry(C, "c")));
+        // A second table replaces B and adds D; the game's logic points A's second dependency at D.
+        reader.Read(new MemoryStream(DepTableWriter.ToBytes(DepTableLayout.Binary,
+            new DepTableEntry(B, "b, rebuilt"),
+            new DepTableEntry(d, "d"))));
+        var a = reader.GetAssetBundleInfo(A)!;
+        a.dependencies[1] = d;
+        reader.infoMap.Remove(C);
+        reader.Analyze();
+
+        Assert.Equal(new[] { reader.GetAssetBundleInfo(B), reader.GetAssetBundleInfo(d) }, a.dependList);
+        Assert.Equal("b, rebuilt", a.dependList![0]!.debugName);
+    }
+
+    [Fact]
     public void Analyze_walks_a_very_long_chain_without_running_out_of_stack()
     {
         const int length = 200_000;

@@ -101,9 +101,7 @@ internal sealed class DownloadQueueHarness : IDisposable
     /// <summary>The ledger as saved on disk.</summary>
     public string? SavedLedger(string key)
     {
-        if (!File.Exists(PrefsPath)) return null;
-        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
-        return root.TryGetPropertyValue(key, out var node) ? node!.GetValue<string>() : null;
+        return Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? (string)value : null;
     }
 
     /// <summary>Files left beside the destinations (temporaries of unfinished or rejected downloads).</summary>
