@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Engine.Storage;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The launcher killed (SIGKILL) in the middle of an update of more than 500 files, at several points, then
+/// started again: nothing verified is fetched twice, the ledger never vouches for bytes that are not on disk, no
+/// temporary is left in the content folder, and the last run completes with the CDN's bytes.
+/// </summary>
+public class KillTests(ITestOutputHelper output)
+{
+    private const int ExtraFiles = 520;
+    private const string LedgerPrefix = "/Res/";
+
+    [Fact]
+    public void Killed_at_several_points_an_update_of_520_files_resumes_without_refetching_and_completes()
+    {
+        using var site = new UpdateSite(v2 =>
+        {
+            var random = new Random(11);
+            for (int i = 0; i < ExtraFiles; i++)
+            {
+                var bytes = new byte[1024 + random.Next(3072)];
+                random.NextBytes(bytes);
+                v2.SetAsset($"Assets/Many/f{i:D3}.bin", bytes);
+            }
+        });
+        var listed = site.CdnFiles();
+        Assert.True(listed.Count > 500);
+        using var cdn = new CdnServer(site.CdnRoot);
+        var device = site.Device;
+        var prefs = Path.Combine(device.Folder, "prefs.json");
+
+        // Each run is killed once this many more files were verified in it (a whole run would verify them all);
+        // the run after it must fetch none of the files the ledger held at the kill.
+        var vouched = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var more in new[] { 40, 150, 170 })
+        {
+            KillAfterVerified(device, cdn.Url, more);
+            AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
+            var ledger = Ledger(prefs);
+            AssertLedgerMatchesDisk(ledger, device);
+            AssertNoTemporary(device, listed.Keys);
+            vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
+                .ToHashSet(StringComparer.Ordinal);
+            output.WriteLine($"killed with {vouched.Count} files verified");
+            Assert.NotEmpty(vouched);
+        }
+
+        var (code, log) = device.Run("--Cdn:Primary=" + cdn.Url);
+        Assert.True(code == 0, log);
+        AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
+        Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
+        site.AssertInstalled();
+        AssertLedgerMatchesDisk(Ledger(prefs), device);
+    }
+
+    private static void AssertNotFetchedAgain(List<string> requests, HashSet<string> vouched)
+    {
+        var again = requests.Select(ContentName).Where(n => n != null && vouched.Contains(LedgerPrefix + n)).ToList();
+        Assert.True(again.Count == 0, "verified before the kill and fetched again: " + string.Join(", ", again));
+    }
+
+    /// <summary>Starts the launcher and kills it with SIGKILL once <paramref name="verified"/> files were verified in this run.</summary>
+    private List<string> KillAfterVerified(LauncherRun device, string cdnUrl, int verified)
+    {
+        var lines = new List<string>();
+        var reached = new ManualResetEventSlim();
+        int seen = 0;
+        using var process = device.Start(line =>
+        {
+            lock (lines) lines.Add(line);
+            if (line.Contains("fromWebMd5=", StringComparison.Ordinal) && Interlocked.Increment(ref seen) >= verified) reached.Set();
+        }, "--Cdn:Primary=" + cdnUrl);
+        var ended = Task.Run(() => process.WaitForExit(LauncherRun.RunTimeout));
+        WaitHandle.WaitAny([reached.WaitHandle, ((IAsyncResult)ended).AsyncWaitHandle], LauncherRun.RunTimeout);
+        Assert.False(process.HasExited, "the run ended before the kill point:\n" + string.Join('\n', lines));
+        process.Kill(); // SIGKILL on Unix: no handler runs, nothing is flushed by the launcher.
+        process.WaitForExit();
+        lock (lines) return [.. lines];
+    }
+
+    private static IReadOnlyDictionary<string, object> Ledger(string prefs) => Prefs.ReadSaved(prefs);
+
+    /// <summary>Every ledger entry of a content file names the MD5 of the bytes on disk.</summary>
+    private static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device)
+    {
+        foreach (var (key, value) in ledger)
+        {
+            if (!key.StartsWith(LedgerPrefix, StringComparison.Ordinal)) continue;
+            var file = device.Persistent + key;
+            Assert.True(File.Exists(file), $"the ledger vouches for {key}, which is not on disk");
+            Assert.Equal(value as string, Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file))));
+        }
+    }
+
+    private static void AssertNoTemporary(LauncherRun device, IEnumerable<string> listed)
+    {
+        if (!Directory.Exists(device.ContentFolder)) return;
+        var names = listed.Append("UpdateInfo.txt").ToHashSet(StringComparer.Ordinal);
+        var strays = Directory.EnumerateFiles(device.ContentFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(device.ContentFolder, f).Replace('\\', '/'))
+            .Where(n => !names.Contains(n)).ToList();
+        Assert.True(strays.Count == 0, "left in the content folder: " + string.Join(", ", strays));
+    }
+
+    /// <summary>The list name of a requested content file ("Formal/Android/Zadu/Res/x?t=1" gives "x"), or null.</summary>
+    private static string? ContentName(string path)
+    {
+        var prefix = DemoContent.CdnPrefix + "/Res/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var name = path[prefix.Length..];
+        int query = name.IndexOf('?');
+        return query < 0 ? name : name[..query];
+    }
+}
