@@ -27,7 +27,9 @@ public class KillTests(ITestOutputHelper output)
                 random.NextBytes(bytes);
                 v2.SetAsset($"Assets/Many/f{i:D3}.bin", bytes);
             }
-        });
+        }, packagedVersion: "1.0.0.0");
+        // Packaged content at the base version: a packaged version above the recorded one clears the content
+        // folder at every start until an install has recorded a version, which would drop the verified files.
         var listed = site.CdnFiles();
         Assert.True(listed.Count > 500);
         using var cdn = new CdnServer(site.CdnRoot);
@@ -93,7 +95,7 @@ public class KillTests(ITestOutputHelper output)
             if (!key.StartsWith(LedgerPrefix, StringComparison.Ordinal)) continue;
             var file = device.Persistent + key;
             Assert.True(File.Exists(file), $"the ledger vouches for {key}, which is not on disk");
-            Assert.Equal(value as string, Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file))));
+            Assert.Equal(value as string, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))));
         }
     }
 

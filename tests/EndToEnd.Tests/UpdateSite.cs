@@ -13,11 +13,12 @@ public sealed class UpdateSite : IDisposable
 
     private readonly TempFolder _temp = new();
 
-    public UpdateSite(Action<DemoContent>? newer = null)
+    /// <param name="packagedVersion">Version of the app's packaged content.</param>
+    public UpdateSite(Action<DemoContent>? newer = null, string packagedVersion = PackagedVersion)
     {
         Packaged = _temp.Sub("packaged");
         CdnRoot = _temp.Sub("cdn");
-        new DemoContent(_temp.Sub("source-1"), Solution.Game).Build("--packaged", Packaged, "--version", PackagedVersion);
+        new DemoContent(_temp.Sub("source-1"), Solution.Game).Build("--packaged", Packaged, "--version", packagedVersion);
         var v2 = new DemoContent(_temp.Sub("source-2"), Solution.NewGame)
             .SetText("Assets/Data/levels.json", "{\"levels\":[1,2,3,4]}")
             .SetText("Assets/Data/events.json", "{\"events\":[\"festival\"]}");
