@@ -7,10 +7,6 @@ namespace Launcher;
 /// <summary>
 /// The launcher's own switches; every other argument is a setting (--Section:Key=value) for the settings loader.
 /// </summary>
-/// <remarks>
-/// The --preview-* options are left out of the usage text: they put the update screen into a given state
-/// (fraction on the bar, a tip, a message box) for screenshots and tests, the way the update run would.
-/// </remarks>
 public sealed class LaunchOptions
 {
     public const string Usage =
@@ -30,12 +26,6 @@ public sealed class LaunchOptions
     /// <summary>Where the frame after the hand-over is saved; the run stops once it is.</summary>
     public string? HandoverScreenshot { get; private set; }
     public bool ExitAfterHandover { get; private set; }
-    /// <summary>A fraction for the bar, shown as the update run would show it.</summary>
-    public float? PreviewProgress { get; private set; }
-    /// <summary>A text for the tip line.</summary>
-    public string? PreviewTip { get; private set; }
-    /// <summary>A body text for the message box, which is then shown.</summary>
-    public string? PreviewBox { get; private set; }
     public string[] SettingArgs { get; private set; } = [];
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
@@ -49,14 +39,11 @@ public sealed class LaunchOptions
         var screenshot = new Option<string>("--screenshot");
         var screenshotFrame = new Option<string>("--screenshot-frame");
         var handoverScreenshot = new Option<string>("--handover-screenshot");
-        var previewProgress = new Option<string>("--preview-progress");
-        var previewTip = new Option<string>("--preview-tip");
-        var previewBox = new Option<string>("--preview-box");
 
         // Our own usage text and exit codes: no built-in help or version, and unknown tokens are settings.
         var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
         root.Options.Clear();
-        foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, handoverScreenshot, previewProgress, previewTip, previewBox })
+        foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, handoverScreenshot })
             root.Options.Add(option);
         var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0)
@@ -65,7 +52,7 @@ public sealed class LaunchOptions
             return false;
         }
 
-        foreach (var valued in new[] { frames, screenshot, screenshotFrame, handoverScreenshot, previewProgress, previewTip, previewBox })
+        foreach (var valued in new[] { frames, screenshot, screenshotFrame, handoverScreenshot })
         {
             if (parse.GetValue(valued) is { } value && value.StartsWith("--", StringComparison.Ordinal))
             {
@@ -88,17 +75,6 @@ public sealed class LaunchOptions
         }
         options.Screenshot = parse.GetValue(screenshot);
         options.HandoverScreenshot = parse.GetValue(handoverScreenshot);
-        options.PreviewTip = parse.GetValue(previewTip);
-        options.PreviewBox = parse.GetValue(previewBox);
-        if (parse.GetValue(previewProgress) is { } text)
-        {
-            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fraction))
-            {
-                error = "--preview-progress needs a number such as 0.45";
-                return false;
-            }
-            options.PreviewProgress = fraction;
-        }
 
         if (options.Headless && (options.Screenshot != null || options.HandoverScreenshot != null))
         {

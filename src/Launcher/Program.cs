@@ -102,7 +102,6 @@ public static class Program
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
             var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight, settings.OpenUpdate);
-            ScreenPreview.Attach(scene, options);
             int? outcome = null;
             string? handoverShot = options.HandoverScreenshot is { } shot ? Path.GetFullPath(shot) : null;
             if (handoverShot != null)

@@ -27,9 +27,13 @@ public sealed class LauncherRun
     /// <summary>Runs in a window (needs a display) instead of headless.</summary>
     public bool Windowed { get; set; }
 
+    /// <summary>Ends with the hand-over or the first stop on a failure (--exit-after-handover); else runs its frames.</summary>
+    public bool Scripted { get; set; } = true;
+
     private IEnumerable<string> Arguments(string[] args) =>
         [
-            .. (Windowed ? (string[])["--exit-after-handover"] : ["--headless", "--exit-after-handover"]),
+            .. (Windowed ? (string[])[] : ["--headless"]),
+            .. (Scripted ? (string[])["--exit-after-handover"] : []),
             "--Host:PersistentDataPath=" + Persistent,
             "--Host:TemporaryCachePath=" + Path.Combine(Folder, "cache"),
             "--Host:PrefsPath=" + Path.Combine(Folder, "prefs.json"),

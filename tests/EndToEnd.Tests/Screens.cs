@@ -32,6 +32,10 @@ public sealed class Screenshot : IDisposable
         return all == 0 ? 0 : (double)hits / all;
     }
 
+    public double Share(System.Drawing.RectangleF r, Func<Color, bool> match) => Share((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, match);
+
+    public static bool Near(Color c, Engine.Drawing.ColorF expected) => Near(c, expected.R, expected.G, expected.B);
+
     public static bool Near(Color c, float r, float g, float b)
     {
         static int Channel(float v) => (int)MathF.Round(v * 255f);
