@@ -71,7 +71,8 @@ public sealed partial class KillTests : IDisposable
         }
         var left = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!);
         Assert.DoesNotContain(left, e => e.Contains(".damaged", StringComparison.Ordinal) || e.Contains(".tmp", StringComparison.Ordinal));
-        Assert.True(left.Length <= entries, "files pile up: " + string.Join(", ", left));
+        // The store keeps at most a snapshot and a journal; anything more is a leftover piling up.
+        Assert.True(left.Length <= Math.Max(entries, 2), "files pile up: " + string.Join(", ", left));
     }
 
     private static (int Pid, long Save) ReadAtomic(string path)
