@@ -39,6 +39,7 @@ l=(); h=()
 for _ in $(seq "$RUNS"); do
   l+=("$(ms "${launcher[@]}")")
   grep -q "GameLaunch.HotUpdateStart" "$work/last.log" || { echo "a run did not reach the entry point" >&2; exit 1; }
+  if grep -q "fileUrl=" "$work/last.log"; then echo "a run downloaded content: it is no start-up without an update" >&2; exit 1; fi
   h+=("$(ms "${hello[@]}")")
 done
 lm=$(printf '%s\n' "${l[@]}" | median); hm=$(printf '%s\n' "${h[@]}" | median)
