@@ -11,12 +11,12 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Launcher [--headless] [--frames N] [--screenshot FILE [--screenshot-frame N]] [--handover-screenshot FILE] [--exit-after-handover] [--Section:Key=value ...]\n" +
-        "  --headless             run the frame loop without a window (nothing is drawn)\n" +
-        "  --frames N             stop after N frames\n" +
-        "  --screenshot FILE      save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
+        "  --headless                  run the frame loop without a window (nothing is drawn)\n" +
+        "  --frames N                  stop after N frames\n" +
+        "  --screenshot FILE           save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
         "  --handover-screenshot FILE  save the frame after the hand-over to the game as a PNG, then stop\n" +
-        "  --exit-after-handover  exit 0 once the game's entry point has returned; non-zero, with the reason, when start-up stops on a failure\n" +
-        "  --help                 show this text";
+        "  --exit-after-handover       exit 0 once the game's entry point has returned; non-zero, with the reason, when start-up stops on a failure\n" +
+        "  --help                      show this text";
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
