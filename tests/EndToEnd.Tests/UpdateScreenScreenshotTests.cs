@@ -38,9 +38,11 @@ public class UpdateScreenScreenshotTests(ITestOutputHelper output)
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Keep(progress, "SCREENSHOT_TEST_KEEP_UPDATE");
-        // The frame was taken while files were still coming in.
+        // The frame was taken while files were coming in: after the first content request, before the last file was verified.
         int shotAt = log.IndexOf("screenshot saved: " + progress, StringComparison.Ordinal);
-        Assert.True(shotAt >= 0 && shotAt < log.LastIndexOf("fromWebMd5=", StringComparison.Ordinal), "the frame was not taken during the download");
+        int firstFile = log.IndexOf(DemoContent.CdnPrefix + "/Res/", StringComparison.Ordinal);
+        Assert.True(firstFile >= 0 && shotAt > firstFile && shotAt < log.LastIndexOf("fromWebMd5=", StringComparison.Ordinal),
+            "the frame was not taken during the download");
 
         using var shot = new Screenshot(progress);
         var layout = StartupScene.Layout.For(Width, Height);
