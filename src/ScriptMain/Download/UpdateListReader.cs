@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+/// <summary>One line of an update list: the file's path under the content folder, its digest and its declared size.</summary>
+public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
+
+/// <summary>
+/// Reads an update list: UTF-8, one JSON object per line with "fn", "md" and "size", ending at the first empty line
+/// or at the end of the file. The one reader of the format, shared by the update run and the code-bundle check.
+/// </summary>
+/// <remarks>
+/// A line is refused (the read stops there, the entries before it kept) when it is not one object, when "fn" or "md"
+/// is missing, null or not text, "size" is missing or null, "fn" occurs twice, or "fn" would not name a file inside
+/// the content folder. A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
+/// Lines and entries are bounded, so a damaged file ends in an error rather than in memory exhaustion.
+/// </remarks>
+public static class UpdateListReader
+{
+    /// <summary>Longest line accepted, in characters: far above any real entry.</summary>
+    public const int MaxLineLength = 16 * 1024;
+
+    /// <summary>Most entries accepted in one list.</summary>
+    public const int MaxEntries = 2_000_000;
+
+    /// <summary>
+    /// Reads the list at <paramref name="path"/> into <paramref name="entries"/>, checking every "fn" against
+    /// <paramref name="contentFolder"/>. False with a null <paramref name="error"/> when there is no file; false with the
+    /// reason when the file cannot be read or a line is refused; true when the whole list was read.
+    /// </summary>
+    public static bool Read(string path, string contentFolder, List<UpdateListEntry> entries, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        ArgumentNullException.ThrowIfNull(entries);
+        error = null;
+        if (!File.Exists(path)) return false;
+
+        var root = Path.GetFullPath(contentFolder).TrimEnd('/');
+        var listItself = root + "/" + PathConfig.Instance.UpdateInfoFileName.TrimStart('/');
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var lineNumber = 0;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            using var reader = new StreamReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
+            var line = new StringBuilder();
+            while (ReadLine(reader, line))
+            {
+                lineNumber++;
+                if (line.Length == 0) break;
+                if (entries.Count >= MaxEntries)
+                {
+                    error = $"update list {path}: more than {MaxEntries} entries";
+                    return false;
+                }
+                var reason = ParseLine(line.ToString(), root, listItself, out var entry);
+                if (reason == null && !seen.Add(entry.Fn))
+                    reason = $"\"fn\" {Quote(entry.Fn)} is listed twice";
+                if (reason != null)
+                {
+                    error = $"update list {path} line {lineNumber}: {reason}";
+                    return false;
+                }
+                entries.Add(entry);
+            }
+            return true;
+        }
+        catch (LineTooLongException)
+        {
+            error = $"update list {path} line {lineNumber + 1}: longer than {MaxLineLength} characters";
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            error = $"update list {path} could not be read: {ex.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Why <paramref name="fn"/> does not name a file inside <paramref name="root"/> (a full path without trailing "/"), or null.</summary>
+    public static string? CheckFileName(string fn, string root, string listItself)
+    {
+        if (fn.Length == 0) return "\"fn\" is empty";
+        foreach (var c in fn)
+        {
+            if (char.IsControl(c)) return $"\"fn\" {Quote(fn)} holds a control character";
+            if (c == ':') return $"\"fn\" {Quote(fn)} holds a drive or \":\"";
+        }
+        if (fn[0] is '/' or '\\') return $"\"fn\" {Quote(fn)} is rooted";
+        foreach (var segment in fn.Split('/', '\\'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                return $"\"fn\" {Quote(fn)} has an empty, \".\" or \"..\" segment";
+        }
+        var full = Path.GetFullPath(root + "/" + fn);
+        if (!full.StartsWith(root + "/", StringComparison.Ordinal))
+            return $"\"fn\" {Quote(fn)} leaves the content folder";
+        if (string.Equals(full, listItself, StringComparison.Ordinal))
+            return $"\"fn\" {Quote(fn)} names the installed update list itself";
+        return null;
+    }
+
+    private static string? ParseLine(string line, string root, string listItself, out UpdateListEntry entry)
+    {
+        entry = default;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(line);
+        }
+        catch (JsonException ex)
+        {
+            return "not a JSON object: " + ex.Message;
+        }
+        using (document)
+        {
+            var obj = document.RootElement;
+            if (obj.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (!TryText(obj, "fn", out var fn, out var why) || !TryText(obj, "md", out var md, out why))
+                return why;
+            if (!obj.TryGetProperty("size", out var sizeValue) || sizeValue.ValueKind == JsonValueKind.Null)
+                return "\"size\" is missing or null";
+            var reason = CheckFileName(fn, root, listItself);
+            if (reason != null) return reason;
+            entry = new UpdateListEntry(fn, md, ReadSize(sizeValue));
+            return null;
+        }
+    }
+
+    private static bool TryText(JsonElement obj, string key, out string value, out string? why)
+    {
+        value = "";
+        why = null;
+        if (!obj.TryGetProperty(key, out var element) || element.ValueKind == JsonValueKind.Null)
+            why = $"\"{key}\" is missing or null";
+        else if (element.ValueKind != JsonValueKind.String)
+            why = $"\"{key}\" is not text";
+        else
+            value = element.GetString()!;
+        return why == null;
+    }
+
+    private static int ReadSize(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number when value.TryGetInt32(out var n) => n,
+        JsonValueKind.String when int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
+        _ => 0,
+    };
+
+    /// <summary>Reads one line ending in "\n", "\r\n" or "\r" into <paramref name="line"/>; false at the end of the input.</summary>
+    private static bool ReadLine(StreamReader reader, StringBuilder line)
+    {
+        line.Clear();
+        var any = false;
+        while (true)
+        {
+            var c = reader.Read();
+            if (c < 0) return any;
+            any = true;
+            if (c == '\n') return true;
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n') reader.Read();
+                return true;
+            }
+            if (line.Length >= MaxLineLength) throw new LineTooLongException();
+            line.Append((char)c);
+        }
+    }
+
+    private static string Quote(string text) => text.Length <= 200 ? "\"" + text + "\"" : "\"" + text[..200] + "…\"";
+
+    private sealed class LineTooLongException : Exception;
+}
