@@ -68,11 +68,15 @@ public partial class ResDownload
         var lines = body.Replace("\r", "", StringComparison.Ordinal).Split('\n');
         ConsoleLog.Info("content=" + body + " strVec.len=" + lines.Length.ToString(CultureInfo.InvariantCulture));
         var outcome = false;
-        if (lines.Length >= 4)
+        if (lines.Length < 4)
+        {
+            ConsoleLog.Error("remote version file: " + lines.Length.ToString(CultureInfo.InvariantCulture) + " parts split at line feeds, at least 4 are needed");
+        }
+        else
         {
             if (!IsVersionText(lines[0]))
             {
-                ConsoleLog.Error("remote version file: the version \"" + Clip(lines[0]) + "\" is not four 32-bit integers");
+                ConsoleLog.Error("remote version file: the version \"" + Clip(lines[0]) + "\" is not a version of 32-bit integers");
             }
             else
             {
@@ -88,7 +92,11 @@ public partial class ResDownload
     protected bool FetchUpdateFileInfo(string lineInfo)
     {
         var fields = lineInfo.Split('|');
-        if (fields.Length < 3) return false;
+        if (fields.Length < 3)
+        {
+            ConsoleLog.Error("remote version file: the update list descriptor \"" + Clip(lineInfo) + "\" has fewer than 3 fields");
+            return false;
+        }
         if (!int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
         {
             ConsoleLog.Error("remote version file: the update list size \"" + Clip(fields[2]) + "\" is not a 32-bit integer");
