@@ -142,14 +142,19 @@ internal sealed class UpdateRunSite : IDisposable
     public string BoxText => Screen.Body.Text;
     public string TipText => Screen.Tips.Text;
 
-    /// <summary>Every file under the persistent data folder with its bytes, and the ledger as saved.</summary>
+    /// <summary>Every file under the persistent data folder with its bytes, and the content entries of the ledger as saved.</summary>
     public Dictionary<string, byte[]> Snapshot()
     {
         var files = Directory.Exists(App.PersistentDataPath)
             ? Directory.GetFiles(App.PersistentDataPath, "*", SearchOption.AllDirectories)
                 .ToDictionary(f => f.Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal)
             : new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        if (File.Exists(PrefsPath)) files["(ledger)"] = File.ReadAllBytes(PrefsPath);
+        // The list's own entry follows each list downloaded; the content entries are what must hold still.
+        if (File.Exists(PrefsPath))
+        {
+            foreach (var (key, value) in JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject())
+                if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(value!.ToJsonString());
+        }
         return files;
     }
 

@@ -255,4 +255,32 @@ public sealed class UpdateRunTests
         Assert.False(site.BoxShown);
         Assert.NotEqual(File.ReadAllBytes(site.TreeRoot + "/Res/a.bin"), File.ReadAllBytes(UpdateRunSite.Content + "/a.bin"));
     }
+
+    [Theory]
+    [InlineData("1.0.0.9", "1.0.0.10", true, false)]
+    [InlineData("1.0.0.5", "1.0.0.3", false, false)]
+    [InlineData("1.0.0.5", "1.0.1", true, false)]
+    [InlineData("1.0.0.5", "1.0.0", false, false)]
+    [InlineData("2.0.0.0", "1.5.0.0", true, false)]
+    [InlineData("1.0.0.7", "1.0.0.7", false, false)]
+    [InlineData("", "1.0.0.0", false, true)]
+    [InlineData("1.0.x.9", "1.0.0.1", true, true)]
+    [InlineData("1.0.0.99999999999", "1.0.0.1", true, true)]
+    public void Versions_compare_number_by_number(string local, string remote, bool updates, bool warns)
+    {
+        using var site = new UpdateRunSite();
+        Directory.CreateDirectory(App.PersistentDataPath);
+        File.WriteAllText(PathConfig.Instance.LocalVersionFilePath, local);
+        site.Publish(remote, Version1);
+
+        Assert.Equal("Success", site.Update());
+
+        Assert.Equal(updates ? 1 : 0, site.Server.RequestCount(UpdateRunSite.Prefix + "UpdateInfo.txt"));
+        var warnings = site.Log.Messages(Engine.Diagnostics.LogKind.Warning).Where(w => w.StartsWith("version file ", StringComparison.Ordinal)).ToArray();
+        if (warns)
+            Assert.Contains(PathConfig.Instance.LocalVersionFilePath, Assert.Single(warnings));
+        else
+            Assert.Empty(warnings);
+        Assert.Equal(updates ? remote : warns ? "1.0.0.0" : local, GfxLogicBrige.Instance.GameVersion);
+    }
 }
