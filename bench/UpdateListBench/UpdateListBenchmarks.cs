@@ -12,7 +12,8 @@ namespace UpdateListBench;
 
 /// <summary>
 /// The update run's comparison of a downloaded and an installed list of 100,000 entries each (read both, compare,
-/// check the ledger for the changed tenth, sum the sizes), beside a plain read of the two files' bytes and lines.
+/// check the ledger for the changed tenth, sum the sizes) and the shared reader alone, beside a plain read of the
+/// two files' bytes and lines.
 /// Every listed file exists on disk and is in the ledger, as on a device after an earlier install.
 /// </summary>
 [MemoryDiagnoser]
@@ -78,6 +79,16 @@ public class UpdateListBenchmarks
 
     [Benchmark]
     public int ReadBothFilesByLine() => File.ReadLines(_installed).Count() + File.ReadLines(_remote).Count();
+
+    [Benchmark]
+    public int ReadBothLists()
+    {
+        var installed = new List<UpdateListEntry>();
+        var remote = new List<UpdateListEntry>();
+        UpdateListReader.Read(_installed, PathConfig.Instance.PersistenPath, installed, out _);
+        UpdateListReader.Read(_remote, PathConfig.Instance.PersistenPath, remote, out _);
+        return installed.Count + remote.Count;
+    }
 
     [Benchmark]
     public float CompareLists()

@@ -14,6 +14,9 @@ public partial class ResDownload
         var entries = new List<UpdateListEntry>();
         var ok = UpdateListReader.Read(path, PathConfig.Instance.PersistenPath, entries, out var error);
         var persistent = App.PersistentDataPath;
+        // The addresses are plain concatenations, so the base and the timestamp of this read are taken once.
+        var cdnBase = URLConfig.Instance.GetURLCDN("");
+        var stamp = DownloadHelper.AddTimestampToUrl("");
         foreach (var entry in entries)
         {
             var name = ResKeyPrefix + entry.Fn;
@@ -22,7 +25,7 @@ public partial class ResDownload
                 md5 = entry.Md,
                 name = name,
                 localfile = persistent + name,
-                fileUrl = URLConfig.Instance.GetURLCDN(DownloadHelper.AddTimestampToUrl(name)),
+                fileUrl = cdnBase + name + stamp,
                 size = entry.Size,
             };
         }

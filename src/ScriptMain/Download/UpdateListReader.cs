@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 /// <summary>One line of an update list: the file's path under the content folder, its digest and its declared size.</summary>
@@ -17,8 +16,11 @@ public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
 /// </remarks>
 public static class UpdateListReader
 {
-    /// <summary>Longest line accepted, in characters: far above any real entry.</summary>
+    /// <summary>Longest line accepted, in bytes: far above any real entry.</summary>
     public const int MaxLineLength = 16 * 1024;
+
+    /// <summary>Largest list file accepted.</summary>
+    public const long MaxFileBytes = 512L * 1024 * 1024;
 
     /// <summary>Most entries accepted in one list.</summary>
     public const int MaxEntries = 2_000_000;
@@ -39,43 +41,55 @@ public static class UpdateListReader
         var root = Path.GetFullPath(contentFolder).TrimEnd('/');
         var listItself = root + "/" + PathConfig.Instance.UpdateInfoFileName.TrimStart('/');
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var lineNumber = 0;
+        byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-            using var reader = new StreamReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
-            var line = new StringBuilder();
-            while (ReadLine(reader, line))
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (stream.Length > MaxFileBytes)
             {
-                lineNumber++;
-                if (line.Length == 0) break;
-                if (entries.Count >= MaxEntries)
-                {
-                    error = $"update list {path}: more than {MaxEntries} entries";
-                    return false;
-                }
-                var reason = ParseLine(line.ToString(), root, listItself, out var entry);
-                if (reason == null && !seen.Add(entry.Fn))
-                    reason = $"\"fn\" {Quote(entry.Fn)} is listed twice";
-                if (reason != null)
-                {
-                    error = $"update list {path} line {lineNumber}: {reason}";
-                    return false;
-                }
-                entries.Add(entry);
+                error = $"update list {path}: {stream.Length} bytes, more than {MaxFileBytes}";
+                return false;
             }
-            return true;
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        catch (LineTooLongException)
-        {
-            error = $"update list {path} line {lineNumber + 1}: longer than {MaxLineLength} characters";
-            return false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = $"update list {path} could not be read: {ex.Message}";
             return false;
         }
+
+        var lineNumber = 0;
+        var start = 0;
+        while (start < bytes.Length)
+        {
+            lineNumber++;
+            var length = bytes.AsSpan(start).IndexOfAny((byte)'\n', (byte)'\r');
+            var next = length < 0 ? bytes.Length : start + length + 1;
+            if (length < 0) length = bytes.Length - start;
+            else if (bytes[start + length] == '\r' && next < bytes.Length && bytes[next] == '\n') next++;
+            if (length == 0) break;
+            string? reason;
+            UpdateListEntry entry = default;
+            if (length > MaxLineLength)
+                reason = $"longer than {MaxLineLength} bytes";
+            else if (entries.Count >= MaxEntries)
+                reason = $"more than {MaxEntries} entries";
+            else
+            {
+                reason = ParseLine(bytes.AsMemory(start, length), root, listItself, out entry);
+                if (reason == null && !seen.Add(entry.Fn))
+                    reason = $"\"fn\" {Quote(entry.Fn)} is listed twice";
+            }
+            if (reason != null)
+            {
+                error = $"update list {path} line {lineNumber}: {reason}";
+                return false;
+            }
+            entries.Add(entry);
+            start = next;
+        }
+        return true;
     }
 
     /// <summary>Why <paramref name="fn"/> does not name a file inside <paramref name="root"/> (a full path without trailing "/"), or null.</summary>
@@ -101,7 +115,7 @@ public static class UpdateListReader
         return null;
     }
 
-    private static string? ParseLine(string line, string root, string listItself, out UpdateListEntry entry)
+    private static string? ParseLine(ReadOnlyMemory<byte> line, string root, string listItself, out UpdateListEntry entry)
     {
         entry = default;
         JsonDocument document;
@@ -148,28 +162,6 @@ public static class UpdateListReader
         _ => 0,
     };
 
-    /// <summary>Reads one line ending in "\n", "\r\n" or "\r" into <paramref name="line"/>; false at the end of the input.</summary>
-    private static bool ReadLine(StreamReader reader, StringBuilder line)
-    {
-        line.Clear();
-        var any = false;
-        while (true)
-        {
-            var c = reader.Read();
-            if (c < 0) return any;
-            any = true;
-            if (c == '\n') return true;
-            if (c == '\r')
-            {
-                if (reader.Peek() == '\n') reader.Read();
-                return true;
-            }
-            if (line.Length >= MaxLineLength) throw new LineTooLongException();
-            line.Append((char)c);
-        }
-    }
-
     private static string Quote(string text) => text.Length <= 200 ? "\"" + text + "\"" : "\"" + text[..200] + "…\"";
 
-    private sealed class LineTooLongException : Exception;
 }

@@ -97,6 +97,31 @@ public sealed class BuildCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_source_builds_the_next_version_over_the_same_tree_in_one_command()
+    {
+        WriteSource();
+        Assert.Equal(0, Run("--source", Source, "--cdn", _temp["cdn"], "--version", "1.0.0.1"));
+        var before = File.ReadAllText(_temp["cdn/Formal/Android/Zadu/UpdateInfo.txt"]);
+        _temp.Write("src/Assets/UI/My Icon.png", "another icon");
+
+        Assert.Equal(0, Run("--source", Source, "--cdn", _temp["cdn"], "--version", "1.0.0.2"));
+
+        var tree = _temp["cdn/Formal/Android/Zadu"];
+        var list = File.ReadAllBytes(Path.Combine(tree, "UpdateInfo.txt"));
+        var version = File.ReadAllText(Path.Combine(tree, "VersionInfo.txt")).Split('\n');
+        Assert.Equal("1.0.0.2", version[0]);
+        Assert.Equal($"UpdateInfo.txt|{Convert.ToHexString(MD5.HashData(list))}|{list.Length}", version[2]);
+        Assert.NotEqual(before, Encoding.UTF8.GetString(list));
+        foreach (var line in Encoding.UTF8.GetString(list).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var entry = JsonDocument.Parse(line);
+            var bytes = File.ReadAllBytes(Path.Combine(tree, "Res", entry.RootElement.GetProperty("fn").GetString()!));
+            Assert.Equal(Convert.ToHexString(MD5.HashData(bytes)), entry.RootElement.GetProperty("md").GetString());
+        }
+        Assert.False(File.Exists(_temp["cdn/UpdateInfo.txt"]));
+    }
+
+    [Fact]
     public void The_same_source_builds_the_same_bytes()
     {
         WriteSource();
