@@ -17,6 +17,7 @@ namespace UpdateListBench;
 /// Every listed file exists on disk and is in the ledger, as on a device after an earlier install.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class UpdateListBenchmarks
 {
     private const int Entries = 100_000;
