@@ -249,7 +249,9 @@ public sealed class UpdateRunTests
         Assert.NotSame(first, site.Logic.CurrentUpdateRun);
         site.Log.Clear();
         hold.SetResult();
-        site.Screen.Host.RunFrames(30);
+        var queue = site.Logic.DownloadManager!;
+        Assert.True(site.Screen.Host.RunUntil(() => !queue.IsDownloading() && site.Server.Requests.Count >= site.Server.TotalRequestCount, UpdateRunSite.Bound));
+        site.Screen.Host.RunFrames(5);
 
         Assert.DoesNotContain(site.Log.AllMessages, m => m.StartsWith("UpdateFinish=", StringComparison.Ordinal));
         Assert.False(site.BoxShown);
