@@ -118,49 +118,73 @@ public static class UpdateListReader
     private static string? ParseLine(ReadOnlyMemory<byte> line, string root, string listItself, out UpdateListEntry entry)
     {
         entry = default;
-        JsonDocument document;
+        string? fn = null, md = null, fnWhy = "\"fn\" is missing or null", mdWhy = "\"md\" is missing or null";
+        var size = 0;
+        var hasSize = false;
         try
         {
-            document = JsonDocument.Parse(line);
+            var reader = new Utf8JsonReader(line.Span, new JsonReaderOptions { MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isFn = reader.ValueTextEquals("fn"u8);
+                var isMd = !isFn && reader.ValueTextEquals("md"u8);
+                var isSize = !isFn && !isMd && reader.ValueTextEquals("size"u8);
+                reader.Read();
+                if (isFn) ReadText(ref reader, "fn", out fn, out fnWhy);
+                else if (isMd) ReadText(ref reader, "md", out md, out mdWhy);
+                else if (isSize)
+                {
+                    hasSize = reader.TokenType != JsonTokenType.Null;
+                    size = ReadSize(ref reader);
+                }
+                else reader.Skip();
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return "not a JSON object";
         }
         catch (JsonException ex)
         {
             return "not a JSON object: " + ex.Message;
         }
-        using (document)
+        catch (InvalidOperationException ex)
         {
-            var obj = document.RootElement;
-            if (obj.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!TryText(obj, "fn", out var fn, out var why) || !TryText(obj, "md", out var md, out why))
-                return why;
-            if (!obj.TryGetProperty("size", out var sizeValue) || sizeValue.ValueKind == JsonValueKind.Null)
-                return "\"size\" is missing or null";
-            var reason = CheckFileName(fn, root, listItself);
-            if (reason != null) return reason;
-            entry = new UpdateListEntry(fn, md, ReadSize(sizeValue));
-            return null;
+            return "not a JSON object: " + ex.Message;
+        }
+        if (fn == null) return fnWhy;
+        if (md == null) return mdWhy;
+        if (!hasSize) return "\"size\" is missing or null";
+        var reason = CheckFileName(fn, root, listItself);
+        if (reason != null) return reason;
+        entry = new UpdateListEntry(fn, md, size);
+        return null;
+    }
+
+    private static void ReadText(ref Utf8JsonReader reader, string key, out string? value, out string? why)
+    {
+        value = null;
+        why = null;
+        if (reader.TokenType == JsonTokenType.String)
+            value = reader.GetString()!;
+        else
+        {
+            why = reader.TokenType == JsonTokenType.Null ? $"\"{key}\" is missing or null" : $"\"{key}\" is not text";
+            reader.Skip();
         }
     }
 
-    private static bool TryText(JsonElement obj, string key, out string value, out string? why)
+    private static int ReadSize(ref Utf8JsonReader reader)
     {
-        value = "";
-        why = null;
-        if (!obj.TryGetProperty(key, out var element) || element.ValueKind == JsonValueKind.Null)
-            why = $"\"{key}\" is missing or null";
-        else if (element.ValueKind != JsonValueKind.String)
-            why = $"\"{key}\" is not text";
-        else
-            value = element.GetString()!;
-        return why == null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                return reader.TryGetInt32(out var n) ? n : 0;
+            case JsonTokenType.String:
+                return int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
+            default:
+                reader.Skip();
+                return 0;
+        }
     }
-
-    private static int ReadSize(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.Number when value.TryGetInt32(out var n) => n,
-        JsonValueKind.String when int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
-        _ => 0,
-    };
 
     private static string Quote(string text) => text.Length <= 200 ? "\"" + text + "\"" : "\"" + text[..200] + "…\"";
 
