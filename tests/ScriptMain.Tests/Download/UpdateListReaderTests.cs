@@ -62,4 +62,34 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.False(ok);
         Assert.Contains("line 1: longer than", error);
     }
+
+    [Fact]
+    public void Escaped_keys_are_keys_and_other_values_are_skipped()
+    {
+        var (ok, entries, error) = Read("{\"f\\u006e\":\"a\",\"x\":{\"fn\":\"nested\"},\"md\":\"M\",\"size\":3}\n");
+        Assert.True(ok, error);
+        Assert.Equal(new UpdateListEntry("a", "M", 3), Assert.Single(entries));
+    }
+
+    [Theory]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1} x")]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1}{}")]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1,}")]
+    [InlineData("{\"fn\":\"a\" /* c */,\"md\":\"M\",\"size\":1}")]
+    public void Anything_but_one_object_on_a_line_is_refused(string line)
+    {
+        var (ok, entries, error) = Read(line + "\n");
+        Assert.False(ok);
+        Assert.Empty(entries);
+        Assert.Contains("line 1: not a JSON object", error);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_are_refused()
+    {
+        var path = _dir + "/list.txt";
+        File.WriteAllBytes(path, [.. "{\"fn\":\"a"u8, 0xFF, 0xFE, .. "\",\"md\":\"M\",\"size\":1}\n"u8]);
+        Assert.False(UpdateListReader.Read(path, _dir + "/Res", [], out var error));
+        Assert.Contains("line 1: not a JSON object", error);
+    }
 }
