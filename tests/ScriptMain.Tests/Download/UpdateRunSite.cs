@@ -177,12 +177,8 @@ internal sealed class UpdateRunSite : IDisposable
         Assert.Empty(Directory.GetFiles(Content, "*.tmp-*", SearchOption.AllDirectories));
     }
 
-    public string? SavedLedger(string key)
-    {
-        if (!File.Exists(PrefsPath)) return null;
-        var root = JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
-        return root.TryGetPropertyValue(key, out var node) ? node!.GetValue<string>() : null;
-    }
+    public string? SavedLedger(string key) =>
+        Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? value as string : null;
 
     /// <summary>Requests for content files (under Res/) since the last reset, by path below Res/.</summary>
     public string[] ContentRequests()

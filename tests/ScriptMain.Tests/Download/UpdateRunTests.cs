@@ -173,8 +173,9 @@ public sealed class UpdateRunTests
     {
         using var site = new UpdateRunSite();
         App.Reachability = reach;
-        // Declared sizes make the download large; the files themselves stay small.
-        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 20 : 10);
+        // One declared size makes the download large while the file stays small; a body may fall short of its declared
+        // size but not pass it, so the other files declare their own.
+        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - Version1["dir/b.bin"].Length - Version1["keep.txt"].Length : Version1[fn].Length);
 
         var outcome = site.Update();
 

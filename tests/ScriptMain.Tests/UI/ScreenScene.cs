@@ -28,7 +28,9 @@ public sealed class ScreenScene : IDisposable
     private readonly LanguageManager_Main? _bridgeLanguage;
     private readonly UpdateUILogic? _bridgeScreen;
 
-    public ScreenScene(string table = ZhTable)
+    /// <param name="launch">Lets the screen's first frame start the launch sequence (language wait, then update or bundle
+    /// load); off, the test drives the screen's parts itself and no update run starts on its own.</param>
+    public ScreenScene(string table = ZhTable, bool launch = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "screen-tests-" + Guid.NewGuid().ToString("N"));
         var packaged = Path.Combine(_dir, "packaged");
@@ -57,6 +59,7 @@ public sealed class ScreenScene : IDisposable
         Box.SetActive(false);
 
         Logic = screen.AddComponent<UpdateUILogic>();
+        Logic.LaunchOnFirstFrame = launch;
         Logic.m_ProgressSlider = Bar;
         Logic.m_LblProgress = Percent;
         Logic.m_LblTips = Tips;
