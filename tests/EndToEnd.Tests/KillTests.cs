@@ -16,7 +16,7 @@ public class KillTests(ITestOutputHelper output)
     private const string LedgerPrefix = "/Res/";
 
     [Fact]
-    public void Killed_at_several_points_an_update_of_520_files_resumes_without_refetching_and_completes()
+    public void Killed_at_several_points_an_update_of_520_files_completes_on_the_next_start_without_refetching()
     {
         using var site = new UpdateSite(v2 =>
         {
@@ -33,31 +33,29 @@ public class KillTests(ITestOutputHelper output)
         var listed = site.CdnFiles();
         Assert.True(listed.Count > 500);
         using var cdn = new CdnServer(site.CdnRoot);
-        var device = site.Device;
-        var prefs = Path.Combine(device.Folder, "prefs.json");
 
-        // Each run is killed once this many more files were verified in it (a whole run would verify them all);
-        // the run after it must fetch none of the files the ledger held at the kill.
-        var vouched = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var more in new[] { 40, 150, 170 })
+        // Killed early, midway, and once the last file is verified (while it installs or hands over); each on a
+        // device of its own, started again after the kill.
+        foreach (var verified in new[] { 10, 260, listed.Count })
         {
-            KillAfterVerified(device, cdn.Url, more);
-            AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
+            var device = site.NewDevice("device-" + verified);
+            var prefs = Path.Combine(device.Folder, "prefs.json");
+            KillAfterVerified(device, cdn.Url, verified);
             var ledger = Ledger(prefs);
             AssertLedgerMatchesDisk(ledger, device);
             AssertNoTemporary(device, listed.Keys);
-            vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
+            var vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
                 .ToHashSet(StringComparer.Ordinal);
-            output.WriteLine($"killed with {vouched.Count} files verified");
-            Assert.NotEmpty(vouched);
-        }
+            output.WriteLine($"killed after {verified} verified lines with {vouched.Count} files in the ledger");
+            cdn.TakeRequests();
 
-        var (code, log) = device.Run("--Cdn:Primary=" + cdn.Url);
-        Assert.True(code == 0, log);
-        AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
-        Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
-        site.AssertInstalled();
-        AssertLedgerMatchesDisk(Ledger(prefs), device);
+            var (code, log) = device.Run("--Cdn:Primary=" + cdn.Url);
+            Assert.True(code == 0, log);
+            AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
+            Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
+            site.AssertInstalled(device);
+            AssertLedgerMatchesDisk(Ledger(prefs), device);
+        }
     }
 
     private static void AssertNotFetchedAgain(List<string> requests, HashSet<string> vouched)

@@ -42,9 +42,13 @@ public sealed class UpdateSite : IDisposable
             .ToDictionary(f => Path.GetRelativePath(res, f).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
     }
 
+    /// <summary>A further device with the same packaged content.</summary>
+    public LauncherRun NewDevice(string name) => new(_temp.Sub(name)) { Packaged = Packaged };
+
     /// <summary>Asserts that the device's content folder holds every CDN file byte for byte, the installed list and no temporary.</summary>
-    public void AssertInstalled()
+    public void AssertInstalled(LauncherRun? device = null)
     {
+        var Device = device ?? this.Device;
         foreach (var (name, bytes) in CdnFiles())
         {
             var local = Path.Combine(Device.ContentFolder, name);
