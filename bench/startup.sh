@@ -6,6 +6,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-9}
+# Further launcher settings, e.g. LAUNCHER_ARGS="--Host:TargetFps=1000" to see what the frame pacing costs.
+read -r -a LAUNCHER_ARGS <<<"${LAUNCHER_ARGS:-}"
 work=$(mktemp -d)
 server=""
 cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$work"; }
@@ -27,6 +29,7 @@ url=${url%/}
 launcher=(dotnet src/Launcher/bin/Release/net10.0/Launcher.dll --headless --exit-after-handover
   --Cdn:Primary="$url" --Host:PackagedContentPath="$work/packaged"
   --Host:PersistentDataPath="$work/p" --Host:TemporaryCachePath="$work/c" --Host:PrefsPath="$work/prefs.json")
+launcher+=("${LAUNCHER_ARGS[@]}")
 hello=(dotnet bench/Hello/bin/Release/net10.0/Hello.dll)
 
 ms() { local t0 t1; t0=$(date +%s%N); "$@" >"$work/last.log" 2>&1 || { cat "$work/last.log"; echo "run failed: $*" >&2; exit 1; }; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
