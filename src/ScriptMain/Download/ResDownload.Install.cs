@@ -112,26 +112,22 @@ public partial class ResDownload
                 if (CurUpdateStep == UpdateStep.DownloadResMd5NotMatch)
                 {
                     SetTip(37);
-                    shown = UpdateTips.GetTipByID(38);
-                    m_UILogic.ShowMessageBox(shown, m_UILogic.BeginUpdate);
+                    shown = Box(38, m_UILogic.BeginUpdate);
                 }
                 else
                 {
-                    shown = UpdateTips.GetTipByID(33);
-                    m_UILogic.ShowMessageBox(shown, m_UILogic.BeginUpdate);
+                    shown = Box(33, m_UILogic.BeginUpdate);
                 }
                 break;
             case UpdateResult.DownloadInComplete:
                 SetTip(36);
                 CurUpdateStep = UpdateStep.ReTryDownLoadRes;
-                shown = UpdateTips.GetTipByID(35);
-                m_UILogic.ShowMessageBox(shown, BeginDownload);
+                shown = Box(35, BeginDownload);
                 break;
             case UpdateResult.DownloadFail:
                 SetTip(13);
                 CurUpdateStep = UpdateStep.ReTryDownLoadRes;
-                shown = UpdateTips.GetTipByID(33);
-                m_UILogic.ShowMessageBox(shown, BeginDownload);
+                shown = Box(33, BeginDownload);
                 break;
             case UpdateResult.Success:
                 m_UILogic.BeginLoadResource();
@@ -143,5 +139,13 @@ public partial class ResDownload
         }
         // Start-up waits on the box (or stops at the tip) from here; scripted runs learn why.
         m_UILogic.NotifyStartupStopped("update stopped: " + result + ": " + shown);
+    }
+
+    /// <summary>Shows the box with tip <paramref name="tipId"/> and <paramref name="onOk"/>; returns the text shown.</summary>
+    private string Box(int tipId, Action onOk)
+    {
+        var text = UpdateTips.GetTipByID(tipId);
+        m_UILogic.ShowMessageBox(text, onOk);
+        return text;
     }
 }
