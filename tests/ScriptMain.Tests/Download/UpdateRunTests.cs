@@ -173,8 +173,9 @@ public sealed class UpdateRunTests
     {
         using var site = new UpdateRunSite();
         App.Reachability = reach;
-        // Declared sizes make the download large; the files themselves stay small.
-        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 20 : 10);
+        // a.bin's declared size makes the download large (a body may be shorter than declared, never longer);
+        // the other files declare what they hold.
+        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 70_010 : Version1[fn].Length);
 
         var outcome = site.Update();
 
