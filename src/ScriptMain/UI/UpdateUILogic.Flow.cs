@@ -42,13 +42,10 @@ public partial class UpdateUILogic
         ConsoleLog.Info("UpdateUILogic awake #4");
     }
 
-    /// <summary>Whether the first frame starts the launch sequence; off where a test drives the screen's parts itself.</summary>
-    internal bool LaunchOnFirstFrame { get; set; } = true;
-
     protected override void OnFirstFrame()
     {
         App.BackgroundLoadingPriority = LoadingPriority.High;
-        if (LaunchOnFirstFrame) InitLanguage();
+        InitLanguage();
     }
 
     private void InitLanguage()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using ContentTool.Build;
@@ -150,11 +151,8 @@ internal sealed class UpdateRunSite : IDisposable
                 .ToDictionary(f => f.Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal)
             : new Dictionary<string, byte[]>(StringComparer.Ordinal);
         // The list's own entry follows each list downloaded; the content entries are what must hold still.
-        if (File.Exists(PrefsPath))
-        {
-            foreach (var (key, value) in JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject())
-                if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(value!.ToJsonString());
-        }
+        foreach (var (key, value) in Prefs.ReadSaved(PrefsPath))
+            if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(Convert.ToString(value, CultureInfo.InvariantCulture)!);
         return files;
     }
 
@@ -177,8 +175,10 @@ internal sealed class UpdateRunSite : IDisposable
         Assert.Empty(Directory.GetFiles(Content, "*.tmp-*", SearchOption.AllDirectories));
     }
 
-    public string? SavedLedger(string key) =>
-        Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? value as string : null;
+    public string? SavedLedger(string key)
+    {
+        return Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? (string)value : null;
+    }
 
     /// <summary>Requests for content files (under Res/) since the last reset, by path below Res/.</summary>
     public string[] ContentRequests()

@@ -173,9 +173,9 @@ public sealed class UpdateRunTests
     {
         using var site = new UpdateRunSite();
         App.Reachability = reach;
-        // One declared size makes the download large while the file stays small; a body may fall short of its declared
-        // size but not pass it, so the other files declare their own.
-        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - Version1["dir/b.bin"].Length - Version1["keep.txt"].Length : Version1[fn].Length);
+        // a.bin's declared size makes the download large (a body may be shorter than declared, never longer);
+        // the other files declare what they hold.
+        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 70_010 : Version1[fn].Length);
 
         var outcome = site.Update();
 
