@@ -71,7 +71,8 @@ public static class Program
     private static int Run(LaunchOptions options, HostSettings settings)
     {
         int fps = Math.Clamp(settings.TargetFps, 1, 1000);
-        using var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
+        // Disposed in the finally below, before the renderer and the last preferences save.
+        var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
         RaylibRenderer? renderer = null;
         Console.CancelKeyPress += (_, e) =>
         {
