@@ -27,7 +27,7 @@ public sealed class GameHost : IDisposable
     {
         if (t_current != null) throw new InvalidOperationException("a host already runs on this thread");
         _clock = clock ?? new FixedStepClock();
-        Scene = new Scene.Scene();
+        Scene = new SceneGraph();
         Tasks = new TaskRunner(this);
         Context = new MainThreadContext(Thread.CurrentThread);
         _previousContext = SynchronizationContext.Current;
@@ -39,7 +39,7 @@ public sealed class GameHost : IDisposable
     /// <summary>The host of the calling thread, if any.</summary>
     public static GameHost? Current => t_current;
 
-    public Scene.Scene Scene { get; }
+    public SceneGraph Scene { get; }
     public TaskRunner Tasks { get; }
     public MainThreadContext Context { get; }
     public IFrameRenderer? Renderer { get; set; }

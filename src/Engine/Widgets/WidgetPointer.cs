@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scene;
 
 namespace Engine.Widgets;
 
@@ -18,7 +19,7 @@ public sealed class WidgetPointer
 
     public Vector2 Position { get; private set; }
 
-    public void Update(Scene.Scene scene, Vector2 position, bool down)
+    public void Update(SceneGraph scene, Vector2 position, bool down)
     {
         Position = position;
         if (down && !_wasDown)
@@ -37,13 +38,13 @@ public sealed class WidgetPointer
     }
 
     /// <summary>A press and a release at one point, as two frames' readings would give.</summary>
-    public void ClickAt(Scene.Scene scene, Vector2 position)
+    public void ClickAt(SceneGraph scene, Vector2 position)
     {
         Update(scene, position, down: true);
         Update(scene, position, down: false);
     }
 
-    private static Button? TopmostButton(Scene.Scene scene, Vector2 position)
+    private static Button? TopmostButton(SceneGraph scene, Vector2 position)
     {
         var widgets = WidgetTree.InDrawOrder(scene);
         for (int i = widgets.Count - 1; i >= 0; i--)

@@ -9,7 +9,7 @@ public static class WidgetTree
     /// Depth-first over the roots and children in their order, active objects only; on one object its widgets
     /// in component order. Earlier entries are drawn first, so later ones lie on top.
     /// </summary>
-    public static List<Widget> InDrawOrder(Scene.Scene scene)
+    public static List<Widget> InDrawOrder(SceneGraph scene)
     {
         var list = new List<Widget>();
         foreach (var root in scene.Roots.ToArray()) Collect(root, list);

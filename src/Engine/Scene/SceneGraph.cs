@@ -1,7 +1,7 @@
 namespace Engine.Scene;
 
 /// <summary>The root objects of one host, and every component in creation order.</summary>
-public sealed class Scene
+public sealed class SceneGraph
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
