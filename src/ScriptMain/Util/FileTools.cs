@@ -117,10 +117,6 @@ public class FileTools
     /// </remarks>
     internal static WebRequest Fetch(string folder, string relativePath, bool keepBody)
     {
-        var request = WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send();
-        var spin = new SpinWait();
-        while (!request.IsDone)
-            spin.SpinOnce();
-        return request;
+        return WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send().Wait();
     }
 }
