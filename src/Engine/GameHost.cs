@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         t_current = this;
+        MainThreadCheck.HostStarted();
     }
 
     /// <summary>The host of the calling thread, if any.</summary>
@@ -162,6 +163,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             _disposed = true;
+            MainThreadCheck.HostEnded();
             if (ReferenceEquals(t_current, this)) t_current = null;
             if (ReferenceEquals(SynchronizationContext.Current, Context))
                 SynchronizationContext.SetSynchronizationContext(_previousContext);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Tasks;
 
 namespace Engine.Localization;
 
@@ -11,7 +12,7 @@ namespace Engine.Localization;
 /// string tables.
 /// </summary>
 /// <remarks>
-/// - Main thread only.
+/// - Main thread only: a thread that runs a host, or, while no host runs, any thread (checked in debug builds).
 /// - While any locale is available one of them is selected: the first read picks it from the current UI culture
 ///   (its language, walking to parent cultures; "zh-Hant" counts as "zh-TW", "zh-Hans" as "zh"), falling back to
 ///   Simplified Chinese, then to the first locale.
@@ -48,16 +49,28 @@ public static class LocalePackage
     private static readonly Dictionary<string, Dictionary<string, Dictionary<string, TextEntry>>?> s_files =
         new(StringComparer.Ordinal);
 
-    public static IReadOnlyList<Locale> AvailableLocales => s_locales;
+    public static IReadOnlyList<Locale> AvailableLocales
+    {
+        get
+        {
+            MainThreadCheck.AssertProcessWide();
+            return s_locales;
+        }
+    }
 
     /// <summary>The selected locale; null only when no locale is available.</summary>
     /// <exception cref="ArgumentNullException">Set to null while locales are available.</exception>
     /// <exception cref="ArgumentException">Set to a locale that is not available.</exception>
     public static Locale? SelectedLocale
     {
-        get => s_selected ??= PickForCulture(s_locales, CultureInfo.CurrentUICulture);
+        get
+        {
+            MainThreadCheck.AssertProcessWide();
+            return s_selected ??= PickForCulture(s_locales, CultureInfo.CurrentUICulture);
+        }
         set
         {
+            MainThreadCheck.AssertProcessWide();
             if (value == null)
             {
                 if (s_locales.Length == 0) return;
@@ -72,6 +85,7 @@ public static class LocalePackage
     /// <summary>The locale initialisation, started by the first call.</summary>
     public static LocaleInit Init()
     {
+        MainThreadCheck.AssertProcessWide();
         if (s_init != null) return s_init;
         var init = s_init = new LocaleInit();
         var context = GameHost.Current?.Context;
@@ -89,6 +103,7 @@ public static class LocalePackage
     /// </summary>
     public static void Reset(IEnumerable<Locale>? locales = null, bool initialized = false)
     {
+        MainThreadCheck.AssertProcessWide();
         s_locales = locales == null ? [.. DefaultLocales] : [.. locales];
         s_selected = null;
         s_init = null;
@@ -106,6 +121,7 @@ public static class LocalePackage
     /// <summary>Table <paramref name="tableName"/> in <paramref name="locale"/>, or null when there is none.</summary>
     public static TextTable? GetTable(string tableName, Locale locale)
     {
+        MainThreadCheck.AssertProcessWide();
         ArgumentNullException.ThrowIfNull(locale);
         var path = TablePath(tableName);
         if (!s_files.TryGetValue(path, out var file))

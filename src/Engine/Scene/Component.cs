@@ -52,6 +52,7 @@ public abstract class Component : IHostObject
     /// <summary>Destroys this component alone, at once.</summary>
     public void Destroy()
     {
+        MainThreadCheck.Assert(Host);
         if (IsDestroyed || _destroying) return;
         SceneObject.RemoveComponent(this);
         DestroyCore();

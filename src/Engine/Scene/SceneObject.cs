@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tasks;
 
 namespace Engine.Scene;
 
@@ -8,6 +9,7 @@ namespace Engine.Scene;
 /// <remarks>
 /// Created in the scene of the current thread's <see cref="GameHost"/>. <see cref="Destroy"/> is immediate:
 /// destruction handlers of the whole subtree run, their tasks stop and the object leaves the scene before it returns.
+/// Creation, parenting, adding components and destruction are main-thread only.
 /// </remarks>
 public sealed class SceneObject : IHostObject
 {
@@ -24,6 +26,7 @@ public sealed class SceneObject : IHostObject
 
     public SceneObject(GameHost host, string name, SceneObject? parent = null)
     {
+        MainThreadCheck.Assert(host);
         Host = host;
         Name = name;
         if (parent != null) SetParent(parent);
@@ -74,6 +77,7 @@ public sealed class SceneObject : IHostObject
 
     public void SetParent(SceneObject? parent)
     {
+        MainThreadCheck.Assert(Host);
         if (ReferenceEquals(parent, _parent)) return;
         for (var p = parent; p != null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("an object cannot be its own ancestor");
@@ -96,6 +100,7 @@ public sealed class SceneObject : IHostObject
 
     private Component AddComponent(Component component)
     {
+        MainThreadCheck.Assert(Host);
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         _components.Add(component);
@@ -144,6 +149,7 @@ public sealed class SceneObject : IHostObject
     /// <summary>Immediate destruction of this object and its subtree.</summary>
     public void Destroy()
     {
+        MainThreadCheck.Assert(Host);
         // Also refused while the subtree is being destroyed: a destruction handler may destroy its object again.
         if (IsDestroyed || _destroying) return;
         DestroySubtree();

@@ -19,6 +19,7 @@ namespace Engine.Tasks;
 ///   a task waiting on a stopped one resumes unless it is stopped with it. A task that stops itself finishes the
 ///   current step and is then disposed (its finally blocks run after that step, never in its middle).
 /// - An exception ends the task and every task waiting on it; it is logged once and never reaches the starter.
+/// - Main thread only.
 /// </remarks>
 public sealed class TaskRunner
 {
@@ -34,6 +35,7 @@ public sealed class TaskRunner
 
     public TaskHandle Start(Component owner, IEnumerator routine)
     {
+        MainThreadCheck.Assert(_host);
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new TaskHandle(owner, routine);
@@ -50,6 +52,7 @@ public sealed class TaskRunner
 
     public void Stop(TaskHandle handle)
     {
+        MainThreadCheck.Assert(_host);
         if (handle.IsDone) return;
         handle.IsStopped = true;
         End(handle, null, log: false);
@@ -57,6 +60,7 @@ public sealed class TaskRunner
 
     public void StopAll(Component owner)
     {
+        MainThreadCheck.Assert(_host);
         var tasks = _live.Where(t => ReferenceEquals(t.Owner, owner)).ToArray();
         // Marked first, so that a parent whose nested task ends here is stopped instead of resumed.
         foreach (var t in tasks) t.IsStopped = true;

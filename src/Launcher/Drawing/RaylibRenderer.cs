@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Drawing;
@@ -110,7 +109,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (label.Text.Length == 0) return;
         var font = _atlas.Font;
         float size = label.FontSize;
-        var lines = Wrap(label.Text, font, size, rect.Width);
+        var lines = TextWrap.Lines(label.Text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, TextSpacing).X);
         float lineHeight = size * 1.2f;
         float y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2 + (lineHeight - size) / 2;
         var color = ToColor(label.Color);
@@ -127,61 +126,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             y += lineHeight;
         }
     }
-
-    /// <summary>
-    /// Greedy line breaking: at line feeds, at spaces, and between any two ideographs (CJK text has no spaces);
-    /// a word wider than the line is broken where it overflows.
-    /// </summary>
-    internal static List<string> Wrap(string text, Font font, float size, float width)
-    {
-        bool Fits(string s) => Raylib.MeasureTextEx(font, s, size, TextSpacing).X <= width;
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            var line = "";
-            foreach (var token in Tokens(paragraph))
-            {
-                if (line.Length == 0 && token == " ") continue;
-                if (Fits(line + token)) { line += token; continue; }
-                if (line.Length > 0)
-                {
-                    lines.Add(line.TrimEnd());
-                    line = "";
-                    if (token == " ") continue;
-                    if (Fits(token)) { line = token; continue; }
-                }
-                foreach (var rune in token.EnumerateRunes())
-                {
-                    var s = rune.ToString();
-                    if (line.Length > 0 && !Fits(line + s)) { lines.Add(line); line = ""; }
-                    line += s;
-                }
-            }
-            lines.Add(line.TrimEnd());
-        }
-        return lines;
-    }
-
-    private static IEnumerable<string> Tokens(string paragraph)
-    {
-        var word = new StringBuilder();
-        foreach (var rune in paragraph.EnumerateRunes())
-        {
-            if (Rune.IsWhiteSpace(rune) || IsIdeographic(rune.Value))
-            {
-                if (word.Length > 0) { yield return word.ToString(); word.Clear(); }
-                yield return Rune.IsWhiteSpace(rune) ? " " : rune.ToString();
-            }
-            else
-            {
-                word.Append(rune.ToString());
-            }
-        }
-        if (word.Length > 0) yield return word.ToString();
-    }
-
-    // CJK ideographs, kana, Hangul syllables and their punctuation break anywhere.
-    private static bool IsIdeographic(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
     private Texture2D? LoadTexture(string path)
     {
