@@ -132,12 +132,25 @@ public sealed class FileDownloadClient : IDisposable
         HttpResponseMessage? response = null;
         Stream? source = null;
         IDisposable? archive = null;
+        FileStream? file = null;
         try
         {
             var scheme = transfer.Address.Scheme;
             if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
             {
-                response = await HttpTransport.GetHeadersAsync(transfer.Address, guard).ConfigureAwait(false);
+                // The file is made while the request is out: creating one costs about a loopback round trip.
+                var headers = HttpTransport.GetHeadersAsync(transfer.Address, guard);
+                try
+                {
+                    file = CreateFile(partial);
+                }
+                catch
+                {
+                    _ = headers.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); },
+                        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    throw;
+                }
+                response = await headers.ConfigureAwait(false);
                 if (HttpTransport.IsFailure(response))
                     throw new HttpRequestException(HttpTransport.StatusLine(response), null, response.StatusCode);
                 if (response.Content.Headers.ContentLength > transfer.MaxBytes)
@@ -159,16 +172,15 @@ public sealed class FileDownloadClient : IDisposable
                     source = (LocalAddress.FindEntry(zip, local.Entry)
                         ?? throw new FileNotFoundException("Entry not found in " + local.Path + ": " + local.Entry)).Open();
                 }
+                file = CreateFile(partial);
             }
 
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            // Synchronous and unbuffered: the worker writes each piece as it arrives (see CopyAsync).
-            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
-            {
-                await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
-                    transfer.MaxBytes, SizeLimitName, digest).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-            }
+            await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
+                transfer.MaxBytes, SizeLimitName, digest).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
+            file.Dispose();
+            file = null;
             transfer.Cancel.Token.ThrowIfCancellationRequested();
             if (!transfer.InPlace)
                 File.Move(partial, transfer.FileName, overwrite: true);
@@ -180,11 +192,16 @@ public sealed class FileDownloadClient : IDisposable
         }
         finally
         {
+            file?.Dispose();
             if (source != null) await source.DisposeAsync().ConfigureAwait(false);
             archive?.Dispose();
             response?.Dispose();
         }
     }
+
+    // Synchronous and unbuffered: the worker writes each piece as it arrives (see HttpTransport.CopyAsync).
+    private static FileStream CreateFile(string path) =>
+        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
 
     private void ReportProgress(Transfer transfer, long bytes)
     {
