@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 
@@ -11,9 +12,14 @@ using Engine.Storage;
 /// <list type="bullet">
 /// <item>All of it runs on the main thread: transfers are started there, so the client's events arrive there
 /// between frames, and the next file starts from inside the completion handler without waiting for a frame.</item>
-/// <item>Bytes go to a temporary sibling of <c>localfile</c> (<see cref="TempSuffix"/>); only a file whose digest
-/// matches replaces <c>localfile</c>, and only then is its ledger entry written. A mismatch, a transport error or a
-/// killed process leaves the verified file and its entry as they were; leftovers are removed at the next run.</item>
+/// <item>Bytes go to the staging folder of the persistent data folder (<see cref="StagingFolder"/>), outside the
+/// content folder, so no listed name can reach a temporary, and the final rename stays on one filesystem. Each record
+/// has its own temporary name there. Only a file whose digest matches replaces <c>localfile</c>. Leftovers of a
+/// killed run are removed when the next run starts.</item>
+/// <item>The ledger never vouches for bytes that are not on disk: a file's entry is dropped and saved before the file
+/// is replaced, and written and saved again after.</item>
+/// <item>After <see cref="Pause"/>, a <see cref="ReTry"/> or <see cref="DownloadFile(ResDownload, List{ResFileInfo_Main}, Action{bool}?, Action{int, int, int, int}?)"/>
+/// made while the cancelled transfer still winds down starts the next file once it has ended.</item>
 /// <item>Callbacks are called only from the per-frame handler, without the lock, each notice once: it leaves its
 /// slot before its callback runs, so a callback that throws is not called again.</item>
 /// <item>A run that queued a file ends with one completion notice unless it is paused, destroyed, or has no
@@ -22,8 +28,14 @@ using Engine.Storage;
 /// </remarks>
 public class DownloadManager_Main : Component
 {
-    /// <summary>Suffix of the temporary sibling a file is downloaded to before it is verified.</summary>
+    /// <summary>Suffix of the temporary a file is downloaded to before it is verified.</summary>
     public const string TempSuffix = ".unverified";
+
+    /// <summary>Folder name, under the persistent data folder, of the temporaries.</summary>
+    public const string StagingFolderName = "DownloadStaging";
+
+    /// <summary>Where files are downloaded before they are verified: beside the content folder, never inside it.</summary>
+    public static string StagingFolder => App.PersistentDataPath + "/" + StagingFolderName;
 
     private const int MAX_RETRY_COUNT = 3;
     private static readonly object m_lockObject = new();
@@ -45,6 +57,8 @@ public class DownloadManager_Main : Component
 
     private ResFileInfo_Main? currDown;
     private int retryNum = 3;
+    /// <summary>A start was asked for while a cancelled transfer still wound down.</summary>
+    private bool m_startWhenIdle;
 
     protected override void OnCreate()
     {
@@ -62,13 +76,13 @@ public class DownloadManager_Main : Component
         ArgumentNullException.ThrowIfNull(fileInfo);
         m_resdownLoad = resDownload;
         Reset();
-        RemoveStaleTemporary(fileInfo);
+        RemoveLeftovers();
         if (Utils.CheckFileMd5(fileInfo.localfile, fileInfo.md5))
             return;
         this.onCompleteFunc = onCompleteFunc;
         this.onProgressFunc = onProgressFunc;
         fileList.Enqueue(fileInfo);
-        Next();
+        StartOrWait();
     }
 
     /// <summary>Starts a run for the records of the list whose ledger entry does not match; none left: nothing is ever reported.</summary>
@@ -80,13 +94,13 @@ public class DownloadManager_Main : Component
         Reset();
         this.onCompleteFunc = onCompleteFunc;
         this.onProgressFunc = onProgressFunc;
+        RemoveLeftovers();
         foreach (var info in _fileList)
         {
-            RemoveStaleTemporary(info);
             if (!Utils.CheckFileMd5(info.localfile, info.md5))
                 fileList.Enqueue(info);
         }
-        Next();
+        StartOrWait();
     }
 
     /// <summary>Transport budget back to 3, both queues emptied; the file in flight, notices and callbacks stay.</summary>
@@ -103,6 +117,7 @@ public class DownloadManager_Main : Component
     {
         if (currDown == null)
             return false;
+        m_startWhenIdle = false;
         client?.CancelAsync();
         lock (m_lockObject)
         {
@@ -116,12 +131,19 @@ public class DownloadManager_Main : Component
     public void ReTry()
     {
         retryNum = 3;
+        StartOrWait();
+    }
+
+    /// <summary>Starts the next file, or, while a cancelled transfer winds down, once it has ended.</summary>
+    private void StartOrWait()
+    {
+        m_startWhenIdle = currDown == null && client != null && client.IsBusy;
         Next();
     }
 
     public bool IsDownloading() => client != null && currDown != null;
 
-    /// <summary>The client still winds down a transfer (after <see cref="Pause"/> until its cancel is reported); <see cref="ReTry"/> starts nothing meanwhile.</summary>
+    /// <summary>The client still winds down a transfer (after <see cref="Pause"/> until its cancel is reported).</summary>
     internal bool IsClientBusy => client?.IsBusy ?? false;
 
     protected override void OnFrame()
@@ -177,7 +199,8 @@ public class DownloadManager_Main : Component
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
-                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), currDown.localfile + TempSuffix, Math.Max(currDown.size, 0));
+                Directory.CreateDirectory(StagingFolder);
+                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
             }
             catch
             {
@@ -214,6 +237,11 @@ public class DownloadManager_Main : Component
                 OnTransferFinished();
             else if (e.Error != null)
                 OnTransportError(e.Error);
+            else if (m_startWhenIdle)
+            {
+                m_startWhenIdle = false;
+                Next();
+            }
         }
         catch (Exception ex)
         {
@@ -236,11 +264,20 @@ public class DownloadManager_Main : Component
         retryNum = 3;
         if (currDown != null)
         {
-            var temporary = currDown.localfile + TempSuffix;
+            var temporary = TemporaryOf(currDown);
             var digest = Utils.GetMD5Hash(temporary);
             ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + currDown.md5 + " fileName=" + currDown.name);
             if (string.Equals(digest, currDown.md5, StringComparison.Ordinal))
             {
+                // Entry out before the bytes change, in again after: a kill in between leaves no entry, never a wrong one.
+                if (Prefs.HasKey(currDown.name))
+                {
+                    Prefs.DeleteKey(currDown.name);
+                    Prefs.Save();
+                }
+                var folder = Path.GetDirectoryName(currDown.localfile);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
                 File.Move(temporary, currDown.localfile, overwrite: true);
                 Prefs.SetString(currDown.name, digest);
                 Prefs.Save();
@@ -299,15 +336,34 @@ public class DownloadManager_Main : Component
         Next();
     }
 
-    /// <summary>Removes what a killed transfer of this record left behind; the file in flight is not touched.</summary>
-    private void RemoveStaleTemporary(ResFileInfo_Main info)
+    /// <summary>The record's own temporary: a name derived from its destination, so no two records share one.</summary>
+    internal static string TemporaryOf(ResFileInfo_Main info) =>
+        StagingFolder + "/" + Utils.GetNameMD5Hash(info.localfile) + TempSuffix;
+
+    /// <summary>Removes what earlier runs left in the staging folder; the temporary of the file in flight stays.</summary>
+    private void RemoveLeftovers()
     {
-        if (ReferenceEquals(info, currDown) || string.IsNullOrEmpty(info.localfile))
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(StagingFolder)) return;
+            files = Directory.GetFiles(StagingFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning("could not list " + StagingFolder + ": " + e.Message);
             return;
-        if (currDown != null && string.Equals(info.localfile, currDown.localfile, StringComparison.Ordinal))
-            return;
-        TryDelete(info.localfile + TempSuffix);
-        TryDelete(info.localfile + TempSuffix + FileDownloadClient.PartialSuffix);
+        }
+        var busy = currDown != null || (client?.IsBusy ?? false);
+        var inFlight = currDown != null ? TemporaryOf(currDown) : null;
+        foreach (var file in files)
+        {
+            var path = file.Replace('\\', '/');
+            // While a transfer winds down its file may still be open; it is removed by the next run.
+            if (busy && (inFlight == null || path.StartsWith(inFlight, StringComparison.Ordinal)))
+                continue;
+            TryDelete(path);
+        }
     }
 
     private static void TryDelete(string path)
@@ -315,6 +371,10 @@ public class DownloadManager_Main : Component
         try
         {
             File.Delete(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing to remove.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Engine.Code;
 using Engine.Content;
 using Engine.Diagnostics;
@@ -182,42 +181,22 @@ public class DllManager
     }
 
     /// <summary>
-    /// The installed update list beside the cached bundles, as key ("/Res/" + "fn") to "md". The list ends at its first
-    /// empty line; a line that is not an entry ends it too, keeping the entries before it.
+    /// The installed update list beside the cached bundles, as key ("/Res/" + "fn") to "md". A list that is missing,
+    /// unreadable or malformed (a repeated name, an entry without its size, a path leaving the folder) vouches for
+    /// nothing: every cached code bundle is then refused.
     /// </summary>
     private static Dictionary<string, string> ReadInstalledDigests(string cacheDir)
     {
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        var entries = new List<UpdateListEntry>();
         var listPath = cacheDir + PathConfig.Instance.UpdateInfoFileName;
-        string[] lines;
-        try
+        if (!UpdateListReader.Read(listPath, cacheDir, entries, out var error))
         {
-            if (!File.Exists(listPath)) return digests;
-            lines = File.ReadAllLines(listPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.Warning($"installed update list {listPath} could not be read: {ex.Message}");
+            if (error != null) ConsoleLog.Warning("installed update list refused, no cached code bundle is trusted: " + error);
             return digests;
         }
-        foreach (var line in lines)
-        {
-            if (line.Length == 0) break;
-            try
-            {
-                using var entry = JsonDocument.Parse(line);
-                var root = entry.RootElement;
-                if (root.ValueKind != JsonValueKind.Object
-                    || !root.TryGetProperty("fn", out var fn) || fn.ValueKind != JsonValueKind.String
-                    || !root.TryGetProperty("md", out var md) || md.ValueKind != JsonValueKind.String)
-                    break;
-                digests[ResKeyPrefix + fn.GetString()] = md.GetString()!;
-            }
-            catch (JsonException)
-            {
-                break;
-            }
-        }
+        foreach (var entry in entries)
+            digests[ResKeyPrefix + entry.Fn] = entry.Md;
         return digests;
     }
 }

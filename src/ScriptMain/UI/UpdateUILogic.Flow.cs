@@ -20,9 +20,6 @@ public partial class UpdateUILogic
     private const string VideoVersionFile = "VideoVersion.txt";
     private const string VideoListFile = "VideoFiles.txt";
 
-    // Placeholder until the update run is built beside this file.
-    public void BeginUpdate() => ConsoleLog.Warning("UpdateUILogic.BeginUpdate: not built yet");
-
     protected override void OnCreate()
     {
         LogHelper_Main.Init(true);

@@ -76,8 +76,8 @@ public sealed class BuildCommandTests : IDisposable
         WriteSource();
         Assert.Equal(0, Run("--source", Source, "--cdn", _temp["cdn"], "--version", "2.0.1.5", "--app-id", "com.example.game"));
 
-        var list = File.ReadAllBytes(_temp["cdn/UpdateInfo.txt"]);
-        var version = File.ReadAllText(_temp["cdn/VersionInfo.txt"]).Split('\n');
+        var list = File.ReadAllBytes(_temp["cdn/Formal/Android/Zadu/UpdateInfo.txt"]);
+        var version = File.ReadAllText(_temp["cdn/Formal/Android/Zadu/VersionInfo.txt"]).Split('\n');
         Assert.Equal("2.0.1.5", version[0]);
         Assert.Equal("com.example.game", version[1]);
         Assert.Equal($"UpdateInfo.txt|{Convert.ToHexString(MD5.HashData(list))}|{list.Length}", version[2]);
@@ -89,11 +89,36 @@ public sealed class BuildCommandTests : IDisposable
         {
             using var entry = JsonDocument.Parse(line);
             var fn = entry.RootElement.GetProperty("fn").GetString()!;
-            var bytes = File.ReadAllBytes(Path.Combine(_temp["cdn/Res"], fn));
+            var bytes = File.ReadAllBytes(Path.Combine(_temp["cdn/Formal/Android/Zadu/Res"], fn));
             Assert.Equal(Convert.ToHexString(MD5.HashData(bytes)), entry.RootElement.GetProperty("md").GetString());
             Assert.Equal(bytes.Length, entry.RootElement.GetProperty("size").GetInt32());
         }
         Assert.Contains(lines, l => l.Contains("\"fn\":\"dep.all\""));
+    }
+
+    [Fact]
+    public void A_changed_source_builds_the_next_version_over_the_same_tree_in_one_command()
+    {
+        WriteSource();
+        Assert.Equal(0, Run("--source", Source, "--cdn", _temp["cdn"], "--version", "1.0.0.1"));
+        var before = File.ReadAllText(_temp["cdn/Formal/Android/Zadu/UpdateInfo.txt"]);
+        _temp.Write("src/Assets/UI/My Icon.png", "another icon");
+
+        Assert.Equal(0, Run("--source", Source, "--cdn", _temp["cdn"], "--version", "1.0.0.2"));
+
+        var tree = _temp["cdn/Formal/Android/Zadu"];
+        var list = File.ReadAllBytes(Path.Combine(tree, "UpdateInfo.txt"));
+        var version = File.ReadAllText(Path.Combine(tree, "VersionInfo.txt")).Split('\n');
+        Assert.Equal("1.0.0.2", version[0]);
+        Assert.Equal($"UpdateInfo.txt|{Convert.ToHexString(MD5.HashData(list))}|{list.Length}", version[2]);
+        Assert.NotEqual(before, Encoding.UTF8.GetString(list));
+        foreach (var line in Encoding.UTF8.GetString(list).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var entry = JsonDocument.Parse(line);
+            var bytes = File.ReadAllBytes(Path.Combine(tree, "Res", entry.RootElement.GetProperty("fn").GetString()!));
+            Assert.Equal(Convert.ToHexString(MD5.HashData(bytes)), entry.RootElement.GetProperty("md").GetString());
+        }
+        Assert.False(File.Exists(_temp["cdn/UpdateInfo.txt"]));
     }
 
     [Fact]
@@ -102,7 +127,7 @@ public sealed class BuildCommandTests : IDisposable
         WriteSource();
         Assert.Equal(0, Run("--source", Source, "--cdn", _temp["one"]));
         Assert.Equal(0, Run("--source", Source, "--cdn", _temp["two"]));
-        Assert.Equal(File.ReadAllBytes(_temp["one/VersionInfo.txt"]), File.ReadAllBytes(_temp["two/VersionInfo.txt"]));
+        Assert.Equal(File.ReadAllBytes(_temp["one/Formal/Android/Zadu/VersionInfo.txt"]), File.ReadAllBytes(_temp["two/Formal/Android/Zadu/VersionInfo.txt"]));
     }
 
     [Fact]

@@ -116,6 +116,35 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
             Assert.Contains("start download asset:" + _site.CachedPath(CodeAssemblies.CoreExtensions), Lines(LogKind.Info));
     }
 
+    [Theory]
+    [InlineData("twice")]
+    [InlineData("nosize")]
+    [InlineData("escape")]
+    public void AMalformedInstalledListVouchesForNoDownloadedBundle(string fault)
+    {
+        PackageAll();
+        var downloaded = CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 4);
+        var bundle = CodeBundleSite.Bundle(CodeAssemblies.Game, downloaded);
+        var cached = _site.WriteCached(bundle);
+        var good = $"{{\"fn\":\"{bundle.FileName}\",\"md\":\"{CdnTreeBuilder.Md5(bundle.ToBytes())}\",\"size\":1}}";
+        string[] lines = fault switch
+        {
+            // The last line would decide if a repeated name were allowed.
+            "twice" => [$"{{\"fn\":\"{bundle.FileName}\",\"md\":\"00000000000000000000000000000000\",\"size\":1}}", good],
+            "nosize" => [$"{{\"fn\":\"{bundle.FileName}\",\"md\":\"{CdnTreeBuilder.Md5(bundle.ToBytes())}\"}}"],
+            _ => [good, "{\"fn\":\"../x\",\"md\":\"00\",\"size\":1}"],
+        };
+        File.WriteAllText(_site.ContentFolder + "/" + CdnTreeBuilder.UpdateListFile, string.Join("\n", lines) + "\n");
+
+        var (error, called) = Load();
+
+        Assert.Null(error);
+        Assert.True(called);
+        Assert.Contains(Lines(LogKind.Warning), w => w.StartsWith("installed update list refused", StringComparison.Ordinal));
+        Assert.Contains(Lines(LogKind.Warning), w => w.StartsWith("cached code bundle " + cached + " refused: ", StringComparison.Ordinal));
+        Assert.Equal([Missing(CodeAssemblies.Game, cached)], Lines(LogKind.Error));
+    }
+
     [Fact]
     public void AssemblyWithoutARecordGivesTwoErrorLinesAndTheOthersAreStillRead()
     {

@@ -113,7 +113,7 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.InstallVerified(a, old);
         _h.Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan, Times = 1 });
 
-        var partial = a.localfile + DownloadManager_Main.TempSuffix + ".download";
+        var partial = DownloadManager_Main.TemporaryOf(a) + Engine.Net.FileDownloadClient.PartialSuffix;
         _h.Start(a);
         _h.RunUntil(() => File.Exists(partial), "the transfer to open its file");
         _h.Queue.SceneObject.Destroy();
@@ -142,12 +142,15 @@ public sealed class DownloadManagerTransportTests : IDisposable
         var b = _h.Publish("b.bin", DownloadQueueHarness.Content(100, 7));
         _h.InstallVerified(a, old);
         _h.InstallVerified(b, DownloadQueueHarness.Content(100, 7));
-        File.WriteAllText(a.localfile + DownloadManager_Main.TempSuffix, "half");
-        File.WriteAllText(b.localfile + DownloadManager_Main.TempSuffix + ".download", "half");
-        Assert.Equal(2, _h.Leftovers().Length);
+        Directory.CreateDirectory(DownloadManager_Main.StagingFolder);
+        File.WriteAllText(DownloadManager_Main.TemporaryOf(a), "half");
+        File.WriteAllText(DownloadManager_Main.TemporaryOf(b) + Engine.Net.FileDownloadClient.PartialSuffix, "half");
+        File.WriteAllText(DownloadManager_Main.StagingFolder + "/gone.bin" + DownloadManager_Main.TempSuffix, "half");
+        Assert.Equal(3, _h.Leftovers().Length);
 
         _h.Start(a, b);
-        Assert.DoesNotContain(_h.Leftovers(), f => f.Contains("b.bin"));
+        Assert.False(File.Exists(DownloadManager_Main.TemporaryOf(b) + Engine.Net.FileDownloadClient.PartialSuffix));
+        Assert.False(File.Exists(DownloadManager_Main.StagingFolder + "/gone.bin" + DownloadManager_Main.TempSuffix));
         Assert.Equal(old, File.ReadAllBytes(a.localfile));
         _h.RunUntilCompleted();
 

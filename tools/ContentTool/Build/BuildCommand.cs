@@ -9,7 +9,7 @@ public static class BuildCommand
     {
         var source = new Option<DirectoryInfo>("--source") { Description = "Source folder: Assets/, optional bundles.json, Videos/, Localization/.", Required = true };
         var packaged = new Option<DirectoryInfo?>("--packaged") { Description = "Packaged content folder to write." };
-        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "CDN tree to write: VersionInfo.txt, UpdateInfo.txt, Res/." };
+        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "Web root of the CDN tree to write: VersionInfo.txt, UpdateInfo.txt and Res/ under Formal/Android/Zadu/, the launcher's address prefix." };
         var appPackage = new Option<FileInfo?>("--app-package") { Description = "Android app package to write: the packaged folder under assets/ in a zip." };
         var layout = new Option<DepTableLayout>("--layout") { Description = "Layout of dep.all.", DefaultValueFactory = _ => DepTableLayout.Binary };
         var version = new Option<string>("--version") { Description = "Content version, four dot-separated numbers.", DefaultValueFactory = _ => "1.0.0.0" };

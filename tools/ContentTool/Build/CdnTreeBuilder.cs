@@ -6,7 +6,8 @@ using System.Text.Json;
 namespace ContentTool.Build;
 
 /// <summary>
-/// Writes the tree the CDN serves: <c>Res/</c> with the content files, the update list <c>UpdateInfo.txt</c> (one
+/// Writes the tree the CDN serves, under the address prefix the launcher asks for (<see cref="PlatformPrefix"/>), so
+/// that a static web server whose root is <see cref="Root"/> serves it unchanged: <c>Res/</c> with the content files, the update list <c>UpdateInfo.txt</c> (one
 /// JSON object per line with "fn", "md" and "size") and the version file <c>VersionInfo.txt</c> (content version,
 /// store application id, and "UpdateInfo.txt|MD5|size" of the list).
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class CdnTreeBuilder
     public const string UpdateListFile = "UpdateInfo.txt";
     public const string VersionFile = "VersionInfo.txt";
 
+    /// <summary>The path every CDN address of the launcher carries after its base URL.</summary>
+    public const string PlatformPrefix = "Formal/Android/Zadu";
+
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
@@ -30,7 +34,11 @@ public sealed class CdnTreeBuilder
         Root = Path.GetFullPath(root);
     }
 
+    /// <summary>The web server's root.</summary>
     public string Root { get; }
+
+    /// <summary>Where the version file, the list and <c>Res/</c> go: <see cref="Root"/> + the platform prefix.</summary>
+    public string TreeRoot => Path.Combine(Root, PlatformPrefix);
 
     /// <summary>Content version: four dot-separated numbers.</summary>
     public string Version { get; set; } = "1.0.0.0";
@@ -78,12 +86,12 @@ public sealed class CdnTreeBuilder
     {
         foreach (var (path, bytes) in _files)
         {
-            var target = Path.Combine(Root, ContentFolder, path);
+            var target = Path.Combine(TreeRoot, ContentFolder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, bytes);
         }
         var list = UpdateList();
-        File.WriteAllBytes(Path.Combine(Root, UpdateListFile), list);
-        File.WriteAllBytes(Path.Combine(Root, VersionFile), VersionInfo(list));
+        File.WriteAllBytes(Path.Combine(TreeRoot, UpdateListFile), list);
+        File.WriteAllBytes(Path.Combine(TreeRoot, VersionFile), VersionInfo(list));
     }
 }

@@ -82,7 +82,7 @@ public static class ContentBuild
             cdn.AddBundles(content.Bundles, options.Layout);
             cdn.Build();
             report.Add(string.Create(CultureInfo.InvariantCulture,
-                $"CDN tree {cdn.Root}: {content.Bundles.Count + 1} files under {CdnTreeBuilder.ContentFolder}/, version {options.Version}"));
+                $"CDN tree {cdn.TreeRoot}: {content.Bundles.Count + 1} files under {CdnTreeBuilder.ContentFolder}/, version {options.Version}"));
         }
         return report;
     }

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Storage;
+
+// The second half of a run: the question, the download, the install and the outcome.
+public partial class ResDownload
+{
+    /// <summary>Kilobytes above which a mobile network asks first.</summary>
+    private const float MobileDownloadLimitKb = 51200f;
+
+    private const string MobileQuestion = "系统监测当前不在WIFI环境，本次更新需要下载{0:N2}M，是否更新？";
+
+    private void AskDownload()
+    {
+        m_UILogic.SetProgressTxt(0);
+        SetTip(3);
+        var reach = App.Reachability;
+        ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "m_fDownloadSize={0}>={1} network={2}", m_fDownloadSize, 51200, reach));
+        if (m_fDownloadSize > MobileDownloadLimitKb && reach == NetworkReach.CarrierData)
+        {
+            m_UILogic.ShowMessageBox(string.Format(CultureInfo.CurrentCulture, MobileQuestion, m_fDownloadSize / 1024f), BeginDownload);
+            return;
+        }
+        BeginDownload();
+    }
+
+    /// <summary>Starts or restarts the download of the files the comparison selected; files already verified are skipped.</summary>
+    public void BeginDownload()
+    {
+        if (IsReplaced) return;
+        CurUpdateStep = UpdateStep.DownloadRes;
+        DownloadStartTime = HostTime.SinceStart;
+        LeftTime = 0;
+        TotolDownloadSize = 0;
+        AlreadyDownloadSize = 0;
+        m_UILogic.DownloadManager!.DownloadFile(this, m_lstNewDownloadFiles, OnDownloadRes, OnDownloadResouceProgress);
+    }
+
+    private void OnDownloadResouceProgress(int loadedSize, int totalSize, int completedNum, int totalFileNum)
+    {
+        if (IsReplaced) return;
+        TotolDownloadSize = totalSize;
+        AlreadyDownloadSize = loadedSize;
+        DownloadSpeed = (loadedSize / mUnit) / (HostTime.SinceStart - DownloadStartTime);
+        LeftTime = ((totalSize - loadedSize) / mUnit) / DownloadSpeed;
+    }
+
+    private void OnDownloadRes(bool bSucc)
+    {
+        if (IsReplaced) return;
+        if (!bSucc)
+        {
+            UpdateFinish(CurUpdateStep == UpdateStep.DownloadResMd5NotMatch ? UpdateResult.DownloadInComplete : UpdateResult.DownloadFail);
+            return;
+        }
+        m_UILogic.SetProgressTxt(0.9f);
+        SetTip(5);
+        CopyResToPersistenPath();
+    }
+
+    /// <summary>
+    /// Installs the downloaded list, then the version. Each is written whole to a temporary sibling and renamed, the
+    /// version last: a crash between the two leaves the old version, and the next run repeats the install.
+    /// </summary>
+    private void CopyResToPersistenPath()
+    {
+        CurUpdateStep = UpdateStep.CopyRes;
+        try
+        {
+            var listName = PathConfig.Instance.UpdateInfoFileName;
+            var list = File.ReadAllBytes(PathConfig.Instance.DownLoadCachePath + listName);
+            Directory.CreateDirectory(PathConfig.Instance.PersistenPath);
+            AtomicFile.WriteAllBytes(PathConfig.Instance.PersistenPath + listName, list);
+            var versionPath = PathConfig.Instance.LocalVersionFilePath;
+            Utils.CheckTargetPath(versionPath);
+            AtomicFile.WriteAllBytes(versionPath, new UTF8Encoding(false).GetBytes(m_stringRemoteVersion));
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Error("CopyResToPersistenPath    " + ex.Message);
+            UpdateFinish(UpdateResult.CopyDataFileFail);
+            return;
+        }
+        DeleteCacheFiles();
+    }
+
+    private void DeleteCacheFiles()
+    {
+        try
+        {
+            Utils.DeleteFolder(PathConfig.Instance.DownLoadCachePath);
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Error("could not remove the download cache " + PathConfig.Instance.DownLoadCachePath + ": " + ex.Message);
+            UpdateFinish(UpdateResult.CleanCacheFail);
+            return;
+        }
+        CurUpdateStep = UpdateStep.FINISH;
+        UpdateFinish(UpdateResult.Success);
+    }
+
+    private void UpdateFinish(UpdateResult result)
+    {
+        ConsoleLog.Info("UpdateFinish=" + result);
+        switch (result)
+        {
+            case UpdateResult.GetVersionFail or UpdateResult.GetUpdateInfoFileFail or UpdateResult.LoadRomoteFailListError:
+                if (CurUpdateStep == UpdateStep.DownloadResMd5NotMatch)
+                {
+                    SetTip(37);
+                    m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(38), m_UILogic.BeginUpdate);
+                }
+                else
+                {
+                    m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(33), m_UILogic.BeginUpdate);
+                }
+                break;
+            case UpdateResult.DownloadInComplete:
+                SetTip(36);
+                CurUpdateStep = UpdateStep.ReTryDownLoadRes;
+                m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(35), BeginDownload);
+                break;
+            case UpdateResult.DownloadFail:
+                SetTip(13);
+                CurUpdateStep = UpdateStep.ReTryDownLoadRes;
+                m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(33), BeginDownload);
+                break;
+            case UpdateResult.Success:
+                m_UILogic.BeginLoadResource();
+                break;
+            default:
+                m_UILogic.SetProgressTips(UpdateTips.GetUpdateErrorTip(result));
+                break;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using ContentTool.Serve;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace ScriptMain.Tests.Download;
+
+/// <summary>Where the queue keeps unverified bytes, what it removes, and how the ledger follows the files.</summary>
+public sealed class DownloadManagerStagingTests : IDisposable
+{
+    private readonly DownloadQueueHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void A_file_named_like_a_temporary_is_content_like_any_other()
+    {
+        var x = _h.Publish("x", DownloadQueueHarness.Content(300, 1));
+        var unverified = _h.Publish("x" + DownloadManager_Main.TempSuffix, DownloadQueueHarness.Content(400, 2));
+        var partial = _h.Publish("x" + DownloadManager_Main.TempSuffix + ".download", DownloadQueueHarness.Content(500, 3));
+
+        _h.Start(x, unverified, partial);
+        _h.RunUntilCompleted();
+
+        Assert.Equal([true], _h.Completions);
+        foreach (var record in new[] { x, unverified, partial })
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_h.Cdn, "Res", record.name["/Res/".Length..])), File.ReadAllBytes(record.localfile));
+            Assert.Equal(record.md5, _h.SavedLedger(record.name));
+        }
+        Assert.Empty(Directory.GetFiles(DownloadManager_Main.StagingFolder));
+    }
+
+    [Fact]
+    public void Queueing_verified_files_leaves_their_siblings_alone()
+    {
+        var x = _h.Publish("x", DownloadQueueHarness.Content(300, 1));
+        var sibling = _h.Publish("x" + DownloadManager_Main.TempSuffix, DownloadQueueHarness.Content(400, 2));
+        _h.InstallVerified(x, DownloadQueueHarness.Content(300, 1));
+        _h.InstallVerified(sibling, DownloadQueueHarness.Content(400, 2));
+
+        _h.Start(x);
+        _h.Host.RunFrames(3);
+
+        Assert.True(File.Exists(sibling.localfile));
+        Assert.True(Utils.CheckFileMd5(sibling.localfile, sibling.md5));
+        Assert.Equal(0, _h.Server.TotalRequestCount);
+    }
+
+    [Fact]
+    public void The_first_download_into_a_new_folder_logs_no_warning()
+    {
+        Assert.False(Directory.Exists(DownloadManager_Main.StagingFolder));
+        var a = _h.Publish("deep/er/a.bin", DownloadQueueHarness.Content(100, 1));
+
+        _h.Start(a);
+        _h.RunUntilCompleted();
+
+        Assert.Equal([true], _h.Completions);
+        Assert.Empty(_h.Log.Messages(LogKind.Warning));
+    }
+
+    [Fact]
+    public void The_ledger_entry_is_dropped_before_a_file_is_replaced()
+    {
+        // The move fails after verification; the entry of the old bytes must already be gone, so no later check
+        // trusts whatever stands at the destination.
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));
+        Prefs.SetString(a.name, DownloadQueueHarness.Md5(DownloadQueueHarness.Content(100, 9)));
+        Prefs.Save();
+        Directory.CreateDirectory(a.localfile);
+
+        _h.Start(a);
+        _h.RunUntilCompleted();
+
+        Assert.Equal([false], _h.Completions);
+        Assert.Null(_h.SavedLedger(a.name));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_pause_a_start_made_while_the_transfer_winds_down_continues_once_it_ended(bool retry)
+    {
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));
+        var b = _h.Publish("b.bin", DownloadQueueHarness.Content(100, 2));
+        _h.Server.SetFault("Res/a.bin", new FaultRule { HoldUntil = hold.Task, Times = 1 });
+
+        _h.Start(a, b);
+        _h.RunUntil(() => _h.Server.RequestCount("Res/a.bin") == 1, "a.bin's request");
+        Assert.True(_h.Queue.Pause());
+        if (retry)
+            _h.Queue.ReTry();
+        else
+            _h.Start(a, b);
+        _h.RunUntilCompleted();
+        hold.SetResult();
+
+        Assert.Equal([true], _h.Completions);
+        Assert.Equal(a.md5, _h.SavedLedger(a.name));
+        Assert.Equal(b.md5, _h.SavedLedger(b.name));
+        Assert.Empty(_h.Leftovers());
+    }
+}

@@ -1,0 +1,95 @@
+namespace ScriptMain.Tests.Download;
+
+public sealed class UpdateListReaderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("list-reader-").FullName.Replace('\\', '/');
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (bool Ok, List<UpdateListEntry> Entries, string? Error) Read(string text)
+    {
+        var path = _dir + "/list.txt";
+        File.WriteAllText(path, text);
+        var entries = new List<UpdateListEntry>();
+        var ok = UpdateListReader.Read(path, _dir + "/Res", entries, out var error);
+        return (ok, entries, error);
+    }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("\"12\"", 12)]
+    [InlineData("\" -7 \"", -7)]
+    [InlineData("12.5", 0)]
+    [InlineData("2147483648", 0)]
+    [InlineData("\"twelve\"", 0)]
+    [InlineData("true", 0)]
+    public void A_size_that_is_no_32_bit_integer_counts_0(string size, int expected)
+    {
+        var (ok, entries, _) = Read("{\"fn\":\"a\",\"md\":\"M\",\"size\":" + size + "}\n");
+        Assert.True(ok);
+        Assert.Equal(expected, Assert.Single(entries).Size);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Lines_end_in_any_line_break_and_the_list_ends_at_the_first_empty_line(string eol)
+    {
+        var line = (string fn) => "{\"fn\":\"" + fn + "\",\"md\":\"M\",\"size\":1,\"extra\":[1]}";
+        var (ok, entries, error) = Read(line("a") + eol + line("b/c") + eol + eol + "not even json" + eol);
+        Assert.True(ok, error);
+        Assert.Equal(["a", "b/c"], entries.Select(e => e.Fn));
+    }
+
+    [Fact]
+    public void A_missing_file_is_no_error_and_a_refused_line_keeps_the_entries_before_it()
+    {
+        var entries = new List<UpdateListEntry>();
+        Assert.False(UpdateListReader.Read(_dir + "/none.txt", _dir, entries, out var error));
+        Assert.Null(error);
+
+        var (ok, read, why) = Read("{\"fn\":\"a\",\"md\":\"M\",\"size\":1}\n{\"fn\":\"a\",\"md\":\"N\",\"size\":1}\n");
+        Assert.False(ok);
+        Assert.Equal(["a"], read.Select(e => e.Fn));
+        Assert.Contains("line 2: \"fn\" \"a\" is listed twice", why);
+    }
+
+    [Fact]
+    public void A_line_beyond_the_bound_is_refused()
+    {
+        var (ok, _, error) = Read("{\"fn\":\"" + new string('a', UpdateListReader.MaxLineLength) + "\",\"md\":\"M\",\"size\":1}\n");
+        Assert.False(ok);
+        Assert.Contains("line 1: longer than", error);
+    }
+
+    [Fact]
+    public void Escaped_keys_are_keys_and_other_values_are_skipped()
+    {
+        var (ok, entries, error) = Read("{\"f\\u006e\":\"a\",\"x\":{\"fn\":\"nested\"},\"md\":\"M\",\"size\":3}\n");
+        Assert.True(ok, error);
+        Assert.Equal(new UpdateListEntry("a", "M", 3), Assert.Single(entries));
+    }
+
+    [Theory]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1} x")]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1}{}")]
+    [InlineData("{\"fn\":\"a\",\"md\":\"M\",\"size\":1,}")]
+    [InlineData("{\"fn\":\"a\" /* c */,\"md\":\"M\",\"size\":1}")]
+    public void Anything_but_one_object_on_a_line_is_refused(string line)
+    {
+        var (ok, entries, error) = Read(line + "\n");
+        Assert.False(ok);
+        Assert.Empty(entries);
+        Assert.Contains("line 1: not a JSON object", error);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_are_refused()
+    {
+        var path = _dir + "/list.txt";
+        File.WriteAllBytes(path, [.. "{\"fn\":\"a"u8, 0xFF, 0xFE, .. "\",\"md\":\"M\",\"size\":1}\n"u8]);
+        Assert.False(UpdateListReader.Read(path, _dir + "/Res", [], out var error));
+        Assert.Contains("line 1: not a JSON object", error);
+    }
+}

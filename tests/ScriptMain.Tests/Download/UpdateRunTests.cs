@@ -1,0 +1,288 @@
+using ContentTool.Serve;
+using Engine.Platform;
+
+namespace ScriptMain.Tests.Download;
+
+/// <summary>Whole update runs on the real frame loop against the content server, told as a user would see them.</summary>
+public sealed class UpdateRunTests
+{
+    private static readonly Dictionary<string, byte[]> Version1 =
+        UpdateRunSite.Files(("a.bin", 3000, 1), ("dir/b.bin", 70_000, 2), ("keep.txt", 10, 3));
+
+    private static void InstallVersion1(UpdateRunSite site)
+    {
+        site.Publish("1.0.0.1", Version1);
+        Assert.Equal("Success", site.Update());
+        site.AssertInstalled("1.0.0.1");
+        site.Server.ResetCounters();
+    }
+
+    [Fact]
+    public void A_first_install_fetches_every_file_and_the_next_start_finds_nothing_new()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1);
+
+        Assert.Equal("Success", site.Update());
+        site.AssertInstalled("1.0.0.1");
+        Assert.False(site.BoxShown);
+        Assert.Equal("1.0.0.1", GfxLogicBrige.Instance.GameVersion);
+        Assert.Equal(["a.bin", "dir/b.bin", "keep.txt"], site.ContentRequests());
+
+        site.Server.ResetCounters();
+        Assert.Equal("Success", site.Update());
+        Assert.False(site.BoxShown);
+        Assert.Empty(site.ContentRequests());
+        Assert.Equal(0, site.Server.RequestCount(UpdateRunSite.Prefix + "UpdateInfo.txt"));
+        site.AssertInstalled("1.0.0.1");
+    }
+
+    [Fact]
+    public void A_second_version_fetches_what_changed_or_is_new_and_keeps_the_rest()
+    {
+        using var site = new UpdateRunSite();
+        InstallVersion1(site);
+        var dropped = File.ReadAllBytes(UpdateRunSite.Content + "/dir/b.bin");
+        site.Publish("1.0.1.0", UpdateRunSite.Files(("a.bin", 3100, 11), ("keep.txt", 10, 3), ("new/c.bin", 500, 12)));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.1.0");
+        Assert.Equal(["a.bin", "new/c.bin"], site.ContentRequests());
+        // A file the new list no longer names is left alone.
+        Assert.Equal(dropped, File.ReadAllBytes(UpdateRunSite.Content + "/dir/b.bin"));
+    }
+
+    [Fact]
+    public void A_listed_file_missing_from_the_device_is_fetched_again()
+    {
+        using var site = new UpdateRunSite();
+        InstallVersion1(site);
+        File.Delete(UpdateRunSite.Content + "/keep.txt");
+        site.Publish("1.0.0.2", Version1);
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.2");
+        Assert.Equal(["keep.txt"], site.ContentRequests());
+    }
+
+    [Fact]
+    public void Packaged_content_newer_than_local_clears_the_content_folder_first()
+    {
+        using var site = new UpdateRunSite();
+        InstallVersion1(site);
+        site.PackagedVersion("1.0.0.5\napp\n");
+
+        site.Publish("1.0.0.5", Version1);
+        Assert.Equal("Success", site.Update());
+        Assert.False(Directory.Exists(UpdateRunSite.Content));
+        Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+        Assert.Contains("stringlocalversion 1.0.0.1, stringappversion 1.0.0.5", site.Log.AllMessages);
+
+        site.Publish("1.0.0.6", Version1);
+        Assert.Equal("Success", site.Update());
+        site.AssertInstalled("1.0.0.6");
+        Assert.Equal(["a.bin", "dir/b.bin", "keep.txt"], site.ContentRequests());
+    }
+
+    [Fact]
+    public void With_the_primary_down_the_version_comes_from_the_secondary()
+    {
+        using var site = new UpdateRunSite(UpdateRunSite.Cdn.PrimaryDown);
+        site.Publish("1.0.0.0", Version1);
+
+        Assert.Equal("Success", site.Update());
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "VersionInfo.txt"));
+
+        // The list and the files are asked of the primary only, so an update cannot go on without it.
+        site.Publish("1.0.0.1", Version1);
+        Assert.Equal("GetUpdateInfoFileFail", site.Update());
+        Assert.Equal(UpdateRunSite.Tip(33), site.BoxText);
+        Assert.False(Directory.Exists(UpdateRunSite.Content));
+    }
+
+    [Fact]
+    public void Without_a_network_the_version_check_fails_and_OK_checks_again()
+    {
+        using var site = new UpdateRunSite(UpdateRunSite.Cdn.Down);
+        App.Reachability = NetworkReach.None;
+        site.Publish("1.0.0.1", Version1);
+
+        Assert.Equal("GetVersionFail", site.Update());
+        Assert.True(site.BoxShown);
+        Assert.Equal(UpdateRunSite.Tip(33), site.BoxText);
+        Assert.Equal(UpdateRunSite.Tip(0), site.TipText);
+        Assert.Equal("GetVersionFail", site.PressOk());
+        Assert.Equal(0, site.Server.TotalRequestCount);
+        Assert.False(Directory.Exists(UpdateRunSite.Content));
+    }
+
+    public static TheoryData<string> TransportFaults => ["status", "cut"];
+
+    [Theory]
+    [MemberData(nameof(TransportFaults))]
+    public void Files_that_fail_in_transport_end_in_the_retry_box_and_OK_completes_the_run(string kind)
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1);
+        // The last file of the list, so its failures come in a row.
+        var fault = kind == "status" ? FaultRule.WithStatus(500) : FaultRule.Truncated(4);
+        site.Server.SetFault(UpdateRunSite.Prefix + "Res/keep.txt", fault with { Times = 3 });
+
+        Assert.Equal("DownloadFail", site.Update());
+        Assert.True(site.BoxShown);
+        Assert.Equal(UpdateRunSite.Tip(33), site.BoxText);
+        Assert.Equal(UpdateRunSite.Tip(13), site.TipText);
+        Assert.Equal(UpdateStep.ReTryDownLoadRes, site.Logic.CurrentUpdateRun!.CurUpdateStep);
+        Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+
+        Assert.Equal("Success", site.PressOk());
+        Assert.False(site.BoxShown);
+        site.AssertInstalled("1.0.0.1");
+        Assert.Equal(4, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/keep.txt"));
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/a.bin"));
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/dir/b.bin"));
+    }
+
+    [Fact]
+    public void A_file_whose_bytes_never_match_ends_in_the_incomplete_box_and_OK_fetches_it_again()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1);
+        site.Server.SetFault(UpdateRunSite.Prefix + "Res/a.bin", FaultRule.WrongBytes() with { Times = 4 });
+
+        Assert.Equal("DownloadInComplete", site.Update());
+        Assert.Equal(UpdateRunSite.Tip(35), site.BoxText);
+        Assert.Equal(UpdateRunSite.Tip(36), site.TipText);
+        Assert.Equal(4, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/a.bin"));
+        Assert.False(File.Exists(UpdateRunSite.Content + "/a.bin"));
+
+        Assert.Equal("Success", site.PressOk());
+        site.AssertInstalled("1.0.0.1");
+        Assert.Equal(5, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/a.bin"));
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/keep.txt"));
+    }
+
+    [Theory]
+    [InlineData(NetworkReach.CarrierData, 51200, false)]
+    [InlineData(NetworkReach.CarrierData, 51201, true)]
+    [InlineData(NetworkReach.LocalNetwork, 80000, false)]
+    [InlineData(NetworkReach.None, 80000, false)]
+    public void A_large_download_over_a_mobile_network_asks_first(NetworkReach reach, int kilobytes, bool asks)
+    {
+        using var site = new UpdateRunSite();
+        App.Reachability = reach;
+        // Declared sizes make the download large; the files themselves stay small.
+        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 20 : 10);
+
+        var outcome = site.Update();
+
+        if (!asks)
+        {
+            Assert.Equal("Success", outcome);
+            site.AssertInstalled("1.0.0.1");
+            return;
+        }
+        Assert.Equal("(box)", outcome);
+        Assert.Equal("系统监测当前不在WIFI环境，本次更新需要下载50.00M，是否更新？", site.BoxText);
+        Assert.Equal(UpdateRunSite.Tip(3), site.TipText);
+        Assert.Empty(site.ContentRequests());
+        Assert.Equal("Success", site.PressOk());
+        site.AssertInstalled("1.0.0.1");
+    }
+
+    [Fact]
+    public void Cancel_in_the_mobile_question_quits_without_downloading()
+    {
+        using var site = new UpdateRunSite();
+        App.Reachability = NetworkReach.CarrierData;
+        site.Publish("1.0.0.1", Version1, _ => 30 * 1024 * 1024);
+
+        Assert.Equal("(box)", site.Update());
+        site.Logic.OnClickCancle();
+        site.Screen.Host.RunFrames(5);
+
+        Assert.True(App.QuitRequested);
+        Assert.Empty(site.ContentRequests());
+        Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+    }
+
+    [Fact]
+    public void A_list_naming_both_a_file_and_its_temporary_name_installs_both()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", UpdateRunSite.Files(("x", 400, 1), ("x" + DownloadManager_Main.TempSuffix, 500, 2), ("x.download", 600, 3)));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.1");
+    }
+
+    [Fact]
+    public void An_empty_list_on_a_new_device_installs_and_succeeds()
+    {
+        using var site = new UpdateRunSite();
+        site.PublishList("1.0.0.1", "");
+
+        Assert.Equal("Success", site.Update());
+
+        Assert.Equal("", File.ReadAllText(UpdateRunSite.Content + "/UpdateInfo.txt"));
+        Assert.Equal("1.0.0.1", File.ReadAllText(PathConfig.Instance.LocalVersionFilePath));
+    }
+
+    [Fact]
+    public void A_run_that_is_replaced_changes_nothing_when_its_callbacks_arrive()
+    {
+        using var site = new UpdateRunSite();
+        InstallVersion1(site);
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        site.Publish("1.0.0.2", UpdateRunSite.Files(("a.bin", 3000, 9)));
+        site.Server.SetFault(UpdateRunSite.Prefix + "UpdateInfo.txt", new FaultRule { HoldUntil = hold.Task, Times = 1 });
+
+        site.Logic.BeginUpdate();
+        Assert.True(site.Screen.Host.RunUntil(() => site.Server.RequestCount(UpdateRunSite.Prefix + "UpdateInfo.txt") == 1, UpdateRunSite.Bound));
+        var first = site.Logic.CurrentUpdateRun;
+        // The second run finds the same version, is told no update is needed once the first list arrives late.
+        File.WriteAllText(PathConfig.Instance.LocalVersionFilePath, "1.0.0.2");
+        Assert.Equal("Success", site.Update());
+        Assert.NotSame(first, site.Logic.CurrentUpdateRun);
+        site.Log.Clear();
+        hold.SetResult();
+        var queue = site.Logic.DownloadManager!;
+        Assert.True(site.Screen.Host.RunUntil(() => !queue.IsDownloading() && site.Server.Requests.Count >= site.Server.TotalRequestCount, UpdateRunSite.Bound));
+        site.Screen.Host.RunFrames(5);
+
+        Assert.DoesNotContain(site.Log.AllMessages, m => m.StartsWith("UpdateFinish=", StringComparison.Ordinal));
+        Assert.False(site.BoxShown);
+        Assert.NotEqual(File.ReadAllBytes(site.TreeRoot + "/Res/a.bin"), File.ReadAllBytes(UpdateRunSite.Content + "/a.bin"));
+    }
+
+    [Theory]
+    [InlineData("1.0.0.9", "1.0.0.10", true, false)]
+    [InlineData("1.0.0.5", "1.0.0.3", false, false)]
+    [InlineData("1.0.0.5", "1.0.1", true, false)]
+    [InlineData("1.0.0.5", "1.0.0", false, false)]
+    [InlineData("2.0.0.0", "1.5.0.0", true, false)]
+    [InlineData("1.0.0.7", "1.0.0.7", false, false)]
+    [InlineData("", "1.0.0.0", false, true)]
+    [InlineData("1.0.x.9", "1.0.0.1", true, true)]
+    [InlineData("1.0.0.99999999999", "1.0.0.1", true, true)]
+    public void Versions_compare_number_by_number(string local, string remote, bool updates, bool warns)
+    {
+        using var site = new UpdateRunSite();
+        Directory.CreateDirectory(App.PersistentDataPath);
+        File.WriteAllText(PathConfig.Instance.LocalVersionFilePath, local);
+        site.Publish(remote, Version1);
+
+        Assert.Equal("Success", site.Update());
+
+        Assert.Equal(updates ? 1 : 0, site.Server.RequestCount(UpdateRunSite.Prefix + "UpdateInfo.txt"));
+        var warnings = site.Log.Messages(Engine.Diagnostics.LogKind.Warning).Where(w => w.StartsWith("version file ", StringComparison.Ordinal)).ToArray();
+        if (warns)
+            Assert.Contains(PathConfig.Instance.LocalVersionFilePath, Assert.Single(warnings));
+        else
+            Assert.Empty(warnings);
+        Assert.Equal(updates ? remote : warns ? "1.0.0.0" : local, GfxLogicBrige.Instance.GameVersion);
+    }
+}
