@@ -113,11 +113,11 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.InstallVerified(a, old);
         _h.Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan, Times = 1 });
 
-        var partial = DownloadManager_Main.TemporaryOf(a) + Engine.Net.FileDownloadClient.PartialSuffix;
+        var temporary = DownloadManager_Main.TemporaryOf(a);
         _h.Start(a);
-        _h.RunUntil(() => File.Exists(partial), "the transfer to open its file");
+        _h.RunUntil(() => _h.Server.RequestCount("Res/a.bin") == 1 && File.Exists(temporary), "the transfer to open its file");
         _h.Queue.SceneObject.Destroy();
-        _h.RunUntil(() => !File.Exists(partial), "the cancelled transfer to remove its file");
+        _h.RunUntil(() => !File.Exists(temporary), "the cancelled transfer to remove its file");
         _h.Host.RunFrames(5);
 
         Assert.Empty(_h.Completions);

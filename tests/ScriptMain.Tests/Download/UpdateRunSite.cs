@@ -150,11 +150,8 @@ internal sealed class UpdateRunSite : IDisposable
                 .ToDictionary(f => f.Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal)
             : new Dictionary<string, byte[]>(StringComparer.Ordinal);
         // The list's own entry follows each list downloaded; the content entries are what must hold still.
-        if (File.Exists(PrefsPath))
-        {
-            foreach (var (key, value) in JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject())
-                if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(value!.ToJsonString());
-        }
+        foreach (var (key, value) in Prefs.ReadSaved(PrefsPath))
+            if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(value.ToString()!);
         return files;
     }
 
@@ -179,9 +176,7 @@ internal sealed class UpdateRunSite : IDisposable
 
     public string? SavedLedger(string key)
     {
-        if (!File.Exists(PrefsPath)) return null;
-        var root = JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
-        return root.TryGetPropertyValue(key, out var node) ? node!.GetValue<string>() : null;
+        return Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? value as string : null;
     }
 
     /// <summary>Requests for content files (under Res/) since the last reset, by path below Res/.</summary>
