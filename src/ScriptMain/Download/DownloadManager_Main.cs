@@ -399,7 +399,7 @@ public class DownloadManager_Main : Component
         {
             lock (m_lockObject)
                 notiStatusData = new DownloadNotiData_Main { isSucc = false };
-                DropStaged();
+            DropStaged();
             return;
         }
         Next();
