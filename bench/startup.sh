@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Start-up to the first frame: the launcher headless for one frame (--headless --frames 1, process start to
+# exit), beside a bare dotnet hello-world process, both from Release builds, in turns; prints medians and ratio.
+# Usage: bench/startup.sh [ROUNDS] (default 21).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-21}
+command -v dotnet >/dev/null || { echo "startup.sh: dotnet is required" >&2; exit 1; }
+dotnet build src/Launcher -c Release -v quiet -nologo >/dev/null
+dotnet build bench/HelloAnchor -c Release -v quiet -nologo >/dev/null
+launcher=src/Launcher/bin/Release/net10.0/Launcher.dll
+hello=bench/HelloAnchor/bin/Release/net10.0/HelloAnchor.dll
+work=$(mktemp -d -t startup-bench-XXXXXX)
+trap 'rm -rf "$work"' EXIT
+export LAUNCHER_Host__PersistentDataPath="$work/persistent" LAUNCHER_Host__TemporaryCachePath="$work/cache"
+export LAUNCHER_Host__PackagedContentPath="$work/packaged" LAUNCHER_Host__PrefsPath="$work/prefs/prefs.json"
+mkdir -p "$work/packaged"
+
+# Milliseconds of one run; the output goes to a file so that a failing run can be shown.
+run() {
+    local start end
+    start=$(date +%s%N)
+    if ! "$@" >"$work/out.txt" 2>&1; then
+        echo "startup.sh: failed: $*" >&2
+        cat "$work/out.txt" >&2
+        exit 1
+    fi
+    end=$(date +%s%N)
+    echo $(((end - start) / 1000))
+}
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+# One warm-up each: the first start after a build also fills the disk cache.
+run dotnet "$hello" >/dev/null
+run dotnet "$launcher" --headless --frames 1 >/dev/null
+: >"$work/hello.txt"
+: >"$work/launcher.txt"
+for _ in $(seq "$rounds"); do
+    run dotnet "$hello" >>"$work/hello.txt"
+    run dotnet "$launcher" --headless --frames 1 >>"$work/launcher.txt"
+done
+h=$(median <"$work/hello.txt")
+l=$(median <"$work/launcher.txt")
+awk -v h="$h" -v l="$l" -v n="$rounds" 'BEGIN {
+    printf "hello-world   %8.1f ms\nlauncher      %8.1f ms  (headless, one frame)\nratio         %8.2f   (medians of %d, in turns)\n", h / 1000, l / 1000, l / h, n }'
