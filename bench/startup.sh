@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Start-up to the first frame: the launcher headless for one frame (--headless --frames 1, process start to
-# exit), beside a bare dotnet hello-world process, both from Release builds, in turns; prints medians and ratio.
+# exit), beside a bare dotnet hello-world process, in turns; prints medians and ratios. The launcher runs twice
+# over: as built (Release, methods compiled when first called) and as published with ReadyToRun (compiled ahead,
+# as a release would ship it; the publish restores the ahead-of-time compiler package once).
 # Usage: bench/startup.sh [ROUNDS] (default 21).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +14,9 @@ launcher=src/Launcher/bin/Release/net10.0/Launcher.dll
 hello=bench/HelloAnchor/bin/Release/net10.0/HelloAnchor.dll
 work=$(mktemp -d -t startup-bench-XXXXXX)
 trap 'rm -rf "$work"' EXIT
+dotnet publish src/Launcher -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -o "$work/published" -v quiet -nologo >/dev/null
+published="$work/published/Launcher.dll"
 export LAUNCHER_Host__PersistentDataPath="$work/persistent" LAUNCHER_Host__TemporaryCachePath="$work/cache"
 export LAUNCHER_Host__PackagedContentPath="$work/packaged" LAUNCHER_Host__PrefsPath="$work/prefs/prefs.json"
 mkdir -p "$work/packaged"
@@ -33,13 +38,20 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 # One warm-up each: the first start after a build also fills the disk cache.
 run dotnet "$hello" >/dev/null
 run dotnet "$launcher" --headless --frames 1 >/dev/null
+run dotnet "$published" --headless --frames 1 >/dev/null
 : >"$work/hello.txt"
 : >"$work/launcher.txt"
+: >"$work/published.txt"
 for _ in $(seq "$rounds"); do
     run dotnet "$hello" >>"$work/hello.txt"
     run dotnet "$launcher" --headless --frames 1 >>"$work/launcher.txt"
+    run dotnet "$published" --headless --frames 1 >>"$work/published.txt"
 done
 h=$(median <"$work/hello.txt")
 l=$(median <"$work/launcher.txt")
-awk -v h="$h" -v l="$l" -v n="$rounds" 'BEGIN {
-    printf "hello-world   %8.1f ms\nlauncher      %8.1f ms  (headless, one frame)\nratio         %8.2f   (medians of %d, in turns)\n", h / 1000, l / 1000, l / h, n }'
+p=$(median <"$work/published.txt")
+awk -v h="$h" -v l="$l" -v p="$p" -v n="$rounds" 'BEGIN {
+    printf "hello-world            %8.1f ms\n", h / 1000
+    printf "launcher, built        %8.1f ms  %5.2fx  (headless, one frame)\n", l / 1000, l / h
+    printf "launcher, ReadyToRun   %8.1f ms  %5.2fx\n", p / 1000, p / h
+    printf "medians of %d, in turns\n", n }'
