@@ -1,57 +1,51 @@
 #!/usr/bin/env bash
-# Start-up to the first frame: the launcher headless for one frame (--headless --frames 1, process start to
-# exit), beside a bare dotnet hello-world process, in turns; prints medians and ratios. The launcher runs twice
-# over: as built (Release, methods compiled when first called) and as published with ReadyToRun (compiled ahead,
-# as a release would ship it; the publish restores the ahead-of-time compiler package once).
-# Usage: bench/startup.sh [ROUNDS] (default 21).
+# Start-up to the game's entry point with no update: the launcher (Release, headless, --exit-after-handover) checks
+# the version against ContentTool serve on loopback, finds it current, loads the sample game out of its packaged
+# bundles and calls its entry point. Whole-process wall time, beside a bare "dotnet Hello.dll" in the same run.
+# Runs each RUNS times (default 9, after one warm-up of each) and prints the medians and their ratio.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rounds=${1:-21}
-command -v dotnet >/dev/null || { echo "startup.sh: dotnet is required" >&2; exit 1; }
-dotnet build src/Launcher -c Release -v quiet -nologo >/dev/null
-dotnet build bench/HelloAnchor -c Release -v quiet -nologo >/dev/null
-launcher=src/Launcher/bin/Release/net10.0/Launcher.dll
-hello=bench/HelloAnchor/bin/Release/net10.0/HelloAnchor.dll
-work=$(mktemp -d -t startup-bench-XXXXXX)
-trap 'rm -rf "$work"' EXIT
-dotnet publish src/Launcher -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-    -o "$work/published" -v quiet -nologo >/dev/null
-published="$work/published/Launcher.dll"
-export LAUNCHER_Host__PersistentDataPath="$work/persistent" LAUNCHER_Host__TemporaryCachePath="$work/cache"
-export LAUNCHER_Host__PackagedContentPath="$work/packaged" LAUNCHER_Host__PrefsPath="$work/prefs/prefs.json"
-mkdir -p "$work/packaged"
+RUNS=${RUNS:-9}
+# Further launcher settings, e.g. LAUNCHER_ARGS="--Host:TargetFps=1000" to see what the frame pacing costs.
+read -r -a LAUNCHER_ARGS <<<"${LAUNCHER_ARGS:-}"
+work=$(mktemp -d)
+server=""
+cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
 
-# Milliseconds of one run; the output goes to a file so that a failing run can be shown.
-run() {
-    local start end
-    start=$(date +%s%N)
-    if ! "$@" >"$work/out.txt" 2>&1; then
-        echo "startup.sh: failed: $*" >&2
-        cat "$work/out.txt" >&2
-        exit 1
-    fi
-    end=$(date +%s%N)
-    echo $(((end - start) / 1000))
-}
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+dotnet build Launcher.slnx -c Release -nologo -v quiet >/dev/null
+dotnet build bench/Hello -c Release -nologo -v quiet >/dev/null
+CONFIG=Release samples/make-content.sh "$work/src" packaged
+tool=tools/ContentTool/bin/Release/net10.0/ContentTool.dll
+dotnet "$tool" build --source "$work/src" --packaged "$work/packaged" --cdn "$work/cdn" --version 1.0.0.1 >/dev/null
 
-# One warm-up each: the first start after a build also fills the disk cache.
-run dotnet "$hello" >/dev/null
-run dotnet "$launcher" --headless --frames 1 >/dev/null
-run dotnet "$published" --headless --frames 1 >/dev/null
-: >"$work/hello.txt"
-: >"$work/launcher.txt"
-: >"$work/published.txt"
-for _ in $(seq "$rounds"); do
-    run dotnet "$hello" >>"$work/hello.txt"
-    run dotnet "$launcher" --headless --frames 1 >>"$work/launcher.txt"
-    run dotnet "$published" --headless --frames 1 >>"$work/published.txt"
+mkfifo "$work/serve.out"
+dotnet "$tool" serve --root "$work/cdn" > "$work/serve.out" &
+server=$!
+exec 3< "$work/serve.out"
+read -r url <&3
+url=${url%/}
+
+launcher=(dotnet src/Launcher/bin/Release/net10.0/Launcher.dll --headless --exit-after-handover
+  --Cdn:Primary="$url" --Host:PackagedContentPath="$work/packaged"
+  --Host:PersistentDataPath="$work/p" --Host:TemporaryCachePath="$work/c" --Host:PrefsPath="$work/prefs.json")
+launcher+=("${LAUNCHER_ARGS[@]}")
+hello=(dotnet bench/Hello/bin/Release/net10.0/Hello.dll)
+
+ms() { local t0 t1; t0=$(date +%s%N); "$@" >"$work/last.log" 2>&1 || { cat "$work/last.log"; echo "run failed: $*" >&2; exit 1; }; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+
+ms "${launcher[@]}" >/dev/null
+grep -q "GameLaunch.HotUpdateStart" "$work/last.log" || { cat "$work/last.log"; echo "the warm-up run did not reach the entry point" >&2; exit 1; }
+ms "${hello[@]}" >/dev/null
+l=(); h=()
+for _ in $(seq "$RUNS"); do
+  l+=("$(ms "${launcher[@]}")")
+  grep -q "GameLaunch.HotUpdateStart" "$work/last.log" || { echo "a run did not reach the entry point" >&2; exit 1; }
+  if grep -q "fileUrl=" "$work/last.log"; then echo "a run downloaded content: it is no start-up without an update" >&2; exit 1; fi
+  h+=("$(ms "${hello[@]}")")
 done
-h=$(median <"$work/hello.txt")
-l=$(median <"$work/launcher.txt")
-p=$(median <"$work/published.txt")
-awk -v h="$h" -v l="$l" -v p="$p" -v n="$rounds" 'BEGIN {
-    printf "hello-world            %8.1f ms\n", h / 1000
-    printf "launcher, built        %8.1f ms  %5.2fx  (headless, one frame)\n", l / 1000, l / h
-    printf "launcher, ReadyToRun   %8.1f ms  %5.2fx\n", p / 1000, p / h
-    printf "medians of %d, in turns\n", n }'
+lm=$(printf '%s\n' "${l[@]}" | median); hm=$(printf '%s\n' "${h[@]}" | median)
+echo "launcher to the entry point: ${l[*]} ms (median $lm ms)"
+echo "dotnet hello-world:          ${h[*]} ms (median $hm ms)"
+awk -v a="$lm" -v b="$hm" 'BEGIN { printf "ratio: %.2f\n", a / b }'

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dorwick.NodeGraph;
 using Engine.Diagnostics;
 
@@ -12,6 +13,10 @@ public static class GameLaunch
 
     public static int StartCount { get; private set; }
 
+    /// <summary>Which build of the game this is; a newer content version ships a newer one.</summary>
+    public static string Edition =>
+        typeof(GameLaunch).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameEdition")?.Value ?? "?";
+
     public static void HotUpdateStart()
     {
         var bridge = GfxLogicBrige.Instance;
@@ -24,7 +29,7 @@ public static class GameLaunch
         bridge.FirstBgIndx = StartValue;
         bridge.GameStartAction ??= () => ConsoleLog.Info("game started");
 
-        ConsoleLog.Info($"GameLaunch.HotUpdateStart: content {bridge.GameVersion}, graph of {graph.Nodes.Count} nodes gave {StartValue}");
+        ConsoleLog.Info($"GameLaunch.HotUpdateStart: game edition {Edition}, content {bridge.GameVersion}, graph of {graph.Nodes.Count} nodes gave {StartValue}");
         if (GameScene.Show(bridge) != null) ConsoleLog.Info("GameLaunch: the game's scene is up");
     }
 }

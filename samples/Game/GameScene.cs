@@ -32,7 +32,7 @@ public static class GameScene
         title.FontSize = 56;
         title.Alignment = TextAlign.Center;
         var version = Add<Label>(root, "Version", new Vector2(0, h * 0.35f + 90), new Vector2(w, 40), new ColorF(0.90f, 0.92f, 0.96f, 1));
-        version.Text = "content version " + bridge.GameVersion;
+        version.Text = "content version " + bridge.GameVersion + ", game edition " + GameLaunch.Edition;
         version.FontSize = 28;
         version.Alignment = TextAlign.Center;
         return root;

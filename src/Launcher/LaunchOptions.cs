@@ -7,32 +7,25 @@ namespace Launcher;
 /// <summary>
 /// The launcher's own switches; every other argument is a setting (--Section:Key=value) for the settings loader.
 /// </summary>
-/// <remarks>
-/// The --preview-* options are left out of the usage text: they put the update screen into a given state
-/// (fraction on the bar, a tip, a message box) for screenshots and tests, the way the update run would.
-/// </remarks>
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Launcher [--headless] [--frames N] [--screenshot FILE [--screenshot-frame N]] [--exit-after-handover] [--Section:Key=value ...]\n" +
-        "  --headless             run the frame loop without a window (nothing is drawn)\n" +
-        "  --frames N             stop after N frames\n" +
-        "  --screenshot FILE      save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
-        "  --exit-after-handover  exit 0 once the game's entry point has returned; non-zero, with the reason, when start-up stops on a failure\n" +
-        "  --help                 show this text";
+        "usage: Launcher [--headless] [--frames N] [--screenshot FILE [--screenshot-frame N]] [--handover-screenshot FILE] [--exit-after-handover] [--Section:Key=value ...]\n" +
+        "  --headless                  run the frame loop without a window (nothing is drawn)\n" +
+        "  --frames N                  stop after N frames\n" +
+        "  --screenshot FILE           save frame --screenshot-frame (default 3) as a PNG; without --frames, stop after it\n" +
+        "  --handover-screenshot FILE  save the frame after the hand-over to the game as a PNG, then stop\n" +
+        "  --exit-after-handover       exit 0 once the game's entry point has returned; non-zero, with the reason, when start-up stops on a failure\n" +
+        "  --help                      show this text";
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int ScreenshotFrame { get; private set; } = 3;
+    /// <summary>Where the frame after the hand-over is saved; the run stops once it is.</summary>
+    public string? HandoverScreenshot { get; private set; }
     public bool ExitAfterHandover { get; private set; }
-    /// <summary>A fraction for the bar, shown as the update run would show it.</summary>
-    public float? PreviewProgress { get; private set; }
-    /// <summary>A text for the tip line.</summary>
-    public string? PreviewTip { get; private set; }
-    /// <summary>A body text for the message box, which is then shown.</summary>
-    public string? PreviewBox { get; private set; }
     public string[] SettingArgs { get; private set; } = [];
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
@@ -45,14 +38,12 @@ public sealed class LaunchOptions
         var frames = new Option<string>("--frames");
         var screenshot = new Option<string>("--screenshot");
         var screenshotFrame = new Option<string>("--screenshot-frame");
-        var previewProgress = new Option<string>("--preview-progress");
-        var previewTip = new Option<string>("--preview-tip");
-        var previewBox = new Option<string>("--preview-box");
+        var handoverScreenshot = new Option<string>("--handover-screenshot");
 
         // Our own usage text and exit codes: no built-in help or version, and unknown tokens are settings.
         var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
         root.Options.Clear();
-        foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, previewProgress, previewTip, previewBox })
+        foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, handoverScreenshot })
             root.Options.Add(option);
         var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0)
@@ -61,7 +52,7 @@ public sealed class LaunchOptions
             return false;
         }
 
-        foreach (var valued in new[] { frames, screenshot, screenshotFrame, previewProgress, previewTip, previewBox })
+        foreach (var valued in new[] { frames, screenshot, screenshotFrame, handoverScreenshot })
         {
             if (parse.GetValue(valued) is { } value && value.StartsWith("--", StringComparison.Ordinal))
             {
@@ -83,21 +74,11 @@ public sealed class LaunchOptions
             options.ScreenshotFrame = at;
         }
         options.Screenshot = parse.GetValue(screenshot);
-        options.PreviewTip = parse.GetValue(previewTip);
-        options.PreviewBox = parse.GetValue(previewBox);
-        if (parse.GetValue(previewProgress) is { } text)
-        {
-            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fraction))
-            {
-                error = "--preview-progress needs a number such as 0.45";
-                return false;
-            }
-            options.PreviewProgress = fraction;
-        }
+        options.HandoverScreenshot = parse.GetValue(handoverScreenshot);
 
-        if (options.Headless && options.Screenshot != null)
+        if (options.Headless && (options.Screenshot != null || options.HandoverScreenshot != null))
         {
-            error = "--screenshot needs the window; it cannot be combined with --headless";
+            error = (options.Screenshot != null ? "--screenshot" : "--handover-screenshot") + " needs the window; it cannot be combined with --headless";
             return false;
         }
         if (options.Screenshot != null && options.Frames < options.ScreenshotFrame)
@@ -109,8 +90,8 @@ public sealed class LaunchOptions
         return true;
     }
 
-    /// <summary>Frames to run, or null to run until the app quits.</summary>
-    public int? FrameLimit => Frames ?? (Screenshot != null ? ScreenshotFrame : null);
+    /// <summary>Frames to run, or null to run until the app quits (or the hand-over screenshot is saved).</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null && HandoverScreenshot == null ? ScreenshotFrame : null);
 
     private static bool TryCount(string name, string? text, out int value, out string error)
     {

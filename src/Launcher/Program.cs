@@ -71,6 +71,9 @@ public static class Program
     private static int Run(LaunchOptions options, HostSettings settings)
     {
         int fps = Math.Clamp(settings.TargetFps, 1, 1000);
+        // What the game's scene lays itself out by, headless too.
+        Screen.Width = settings.WindowWidth;
+        Screen.Height = settings.WindowHeight;
         using var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
         RaylibRenderer? renderer = null;
         Console.CancelKeyPress += (_, e) =>
@@ -99,15 +102,20 @@ public static class Program
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
             var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight, settings.OpenUpdate);
-            ScreenPreview.Attach(scene, options);
             int? outcome = null;
+            string? handoverShot = options.HandoverScreenshot is { } shot ? Path.GetFullPath(shot) : null;
+            if (handoverShot != null)
+            {
+                // The game's scene is made inside the hand-over's frame; the next frame shows it whole.
+                scene.Logic.HandedOver += () => renderer!.RequestScreenshot(handoverShot, host.FrameCount + 1);
+            }
             if (options.ExitAfterHandover)
             {
                 scene.Logic.HandedOver += () =>
                 {
                     ConsoleLog.Info("handed over to the game: exiting");
                     outcome ??= 0;
-                    App.Quit();
+                    if (handoverShot == null) App.Quit();
                 };
                 scene.Logic.StartupStopped += reason =>
                 {
@@ -118,7 +126,8 @@ public static class Program
             }
 
             var limit = options.FrameLimit;
-            host.Run(fps, limit is { } n ? () => host.FrameCount >= n : null);
+            host.Run(fps, () => (limit is { } n && host.FrameCount >= n)
+                                || (handoverShot != null && renderer!.SavedScreenshots.Contains(handoverShot)));
             if (options.ExitAfterHandover && outcome == null)
             {
                 ConsoleLog.Error($"start-up did not reach the hand-over within {host.FrameCount} frames");
@@ -126,7 +135,12 @@ public static class Program
             }
             if (outcome is { } code and not 0) return code;
 
-            if (options.Screenshot != null && renderer?.SavedScreenshot == null)
+            if (handoverShot != null && renderer?.SavedScreenshots.Contains(handoverShot) != true)
+            {
+                ConsoleLog.Error("no screenshot of the hand-over was saved");
+                return 1;
+            }
+            if (options.Screenshot != null && renderer?.SavedScreenshots.Contains(Path.GetFullPath(options.Screenshot)) != true)
             {
                 ConsoleLog.Error("no screenshot was saved");
                 return 1;

@@ -55,8 +55,15 @@ public sealed class ServeCommandTests
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             var baseUrl = await process.StandardOutput.ReadLineAsync(timeout.Token);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
-            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                await kill.WaitForExitAsync(timeout.Token);
+            await Signal(process, signal, timeout.Token);
+            if (signal == "INT" && InterruptIgnoredHere())
+            {
+                // Started from a background job, the server inherits an ignored SIGINT and keeps it ignored, as a
+                // background process should: it goes on serving, and a termination still ends it cleanly.
+                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+                Assert.Equal("1.2.3", await http.GetStringAsync(baseUrl + "VersionInfo.txt", timeout.Token));
+                await Signal(process, "TERM", timeout.Token);
+            }
             await process.WaitForExitAsync(timeout.Token);
             Assert.Equal(0, process.ExitCode);
             Assert.Contains("Stopped", await errors);
@@ -95,5 +102,19 @@ public sealed class ServeCommandTests
                 process.Kill(entireProcessTree: true);
         }
         Assert.Equal(2, process.ExitCode);
+    }
+    private static async Task Signal(Process process, string signal, CancellationToken cancel)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        await kill.WaitForExitAsync(cancel);
+    }
+
+    /// <summary>Whether this process ignores SIGINT (its children then inherit that), read from the kernel's mask.</summary>
+    private static bool InterruptIgnoredHere()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line == null) return false;
+        var mask = ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        return (mask & (1UL << (2 - 1))) != 0;
     }
 }

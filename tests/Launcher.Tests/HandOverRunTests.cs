@@ -15,7 +15,7 @@ public class HandOverRunTests
     public void A_run_whose_frames_end_before_the_hand_over_exits_4()
     {
         using var run = new LauncherProcess();
-        var (code, log) = run.Run("--headless", "--exit-after-handover", "--frames", "3");
+        var (code, log) = run.Run("--headless", "--exit-after-handover", "--frames", "1");
         Assert.True(code == Program.NoHandOverCode, log);
         Assert.Contains("did not reach the hand-over", log);
     }

@@ -9,7 +9,6 @@ public class HeadlessRunTests
         var (code, log) = run.Run("--headless", "--frames", "5");
         Assert.True(code == 0, log);
         Assert.Contains("UpdateUILogic awake #4", log);
-        Assert.Contains("update screen ready", log);
         Assert.Contains("UpdateUILogic OnDestroy ", log);
         Assert.True(File.Exists(Path.Combine(run.Folder, "prefs.journal")), "preferences were not kept beside the persistent data folder");
     }

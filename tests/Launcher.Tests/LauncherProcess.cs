@@ -37,7 +37,9 @@ public sealed class LauncherProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launcher.dll"));
-        // The run's folders first: a setting given again in args wins.
+        // The run's folders and a CDN on loopback that refuses (no address outside loopback is ever asked) first:
+        // a setting given again in args wins.
+        start.ArgumentList.Add("--Cdn:Primary=http://127.0.0.1:1");
         start.ArgumentList.Add("--Host:PackagedContentPath=" + Path.Combine(Folder, "packaged"));
         start.ArgumentList.Add("--Host:PersistentDataPath=" + Path.Combine(Folder, "persistent"));
         start.ArgumentList.Add("--Host:TemporaryCachePath=" + Path.Combine(Folder, "cache"));

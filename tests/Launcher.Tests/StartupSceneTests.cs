@@ -25,7 +25,8 @@ public sealed class StartupSceneTests : IDisposable
         App.SetFolders(Path.Combine(_dir, "persistent"), Path.Combine(_dir, "cache"), Path.Combine(_dir, "packaged"));
         LocalePackage.Reset();
         _host = new GameHost();
-        _scene = StartupScene.Build(_host, 800, 600);
+        // The update stays off: these tests are about the screen, and no address outside loopback is asked.
+        _scene = StartupScene.Build(_host, 800, 600, openUpdate: false);
     }
 
     public void Dispose()
@@ -44,12 +45,9 @@ public sealed class StartupSceneTests : IDisposable
 
     private static Vector2 Centre(Widget w) => w.TopLeft + w.Size / 2;
 
-    private ScreenPreview Preview(LaunchOptions? options = null)
-    {
-        var preview = ScreenPreview.Attach(_scene, options ?? new LaunchOptions());
-        Assert.True(_host.RunUntil(() => preview.Applied, TimeSpan.FromSeconds(10)));
-        return preview;
-    }
+    /// <summary>Runs frames until the language wait has labelled the box.</summary>
+    private void LabelledBox() =>
+        Assert.True(_host.RunUntil(() => _scene.MessageTitle.Text == "提示", TimeSpan.FromSeconds(10)), "the box was never labelled");
 
     [Fact]
     public void The_screen_gets_its_widgets_and_the_box_starts_hidden()
@@ -70,12 +68,14 @@ public sealed class StartupSceneTests : IDisposable
     }
 
     [Fact]
-    public void Until_the_launch_sequence_runs_the_preview_labels_the_box_in_chinese_and_shows_its_state()
+    public void The_language_wait_labels_the_box_in_chinese_and_the_display_operations_show_on_the_widgets()
     {
-        Assert.True(LaunchOptions.TryParse(["--preview-progress", "0.45", "--preview-tip", "下载中", "--preview-box", "是否下载？"], out var options, out _));
-        Preview(options);
+        LabelledBox();
         Assert.Equal(("提示", "取消", "确定"), (_scene.MessageTitle.Text, _scene.CancelCaption.Text, _scene.OkCaption.Text));
         Assert.Equal(1, Prefs.GetInt("CurrentLanguage"));
+        _scene.Logic.SetProgressTxt(0.45f);
+        _scene.Logic.SetProgressTips("下载中");
+        _scene.Logic.ShowMessageBox("是否下载？", null);
         Assert.Equal((0.45f, "45%", "下载中"), (_scene.ProgressBar.FillAmount, _scene.ProgressText.Text, _scene.TipsText.Text));
         Assert.True(_scene.MessageBox.ActiveSelf);
         Assert.Equal("是否下载？", _scene.MessageBody.Text);
@@ -84,7 +84,7 @@ public sealed class StartupSceneTests : IDisposable
     [Fact]
     public void Clicking_ok_runs_the_action_and_hides_the_box()
     {
-        Preview();
+        LabelledBox();
         int runs = 0;
         _scene.Logic.ShowMessageBox("retry?", () => runs++);
         _host.RunFrame();
@@ -101,7 +101,7 @@ public sealed class StartupSceneTests : IDisposable
     [Fact]
     public void Clicking_cancel_quits()
     {
-        Preview();
+        LabelledBox();
         _scene.Logic.ShowMessageBox("quit?", null);
         _pointer.ClickAt(_host.Scene, Centre(_scene.CancelButton));
         Assert.True(App.QuitRequested);
@@ -110,7 +110,7 @@ public sealed class StartupSceneTests : IDisposable
     [Fact]
     public void A_press_released_outside_the_button_is_no_click()
     {
-        Preview();
+        LabelledBox();
         int runs = 0;
         _scene.Logic.ShowMessageBox("retry?", () => runs++);
         _pointer.Update(_host.Scene, Centre(_scene.OkButton), down: true);

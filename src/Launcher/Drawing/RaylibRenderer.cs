@@ -25,8 +25,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly GlyphAtlas _atlas;
     private readonly CursorDrawing _cursor;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private string? _screenshotPath;
-    private long _screenshotFrame;
+    private readonly List<(string Path, long Frame)> _screenshots = [];
     private bool _closed;
 
     public RaylibRenderer(int width, int height, string title, FontSource? font)
@@ -45,16 +44,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public ColorF ClearColor { get; set; } = ColorF.Black;
 
-    /// <summary>Saved screenshot, once the requested frame has been drawn.</summary>
+    /// <summary>The screenshot saved last, once a requested frame has been drawn.</summary>
     public string? SavedScreenshot { get; private set; }
 
-    /// <summary>Saves the frame <paramref name="atFrame"/> (host frame count; 1 = the first) as a PNG.</summary>
-    public void RequestScreenshot(string path, long atFrame)
-    {
-        _screenshotPath = Path.GetFullPath(path);
-        _screenshotFrame = atFrame;
-        SavedScreenshot = null;
-    }
+    /// <summary>Every screenshot saved so far, in order.</summary>
+    public List<string> SavedScreenshots { get; } = [];
+
+    /// <summary>Saves the frame <paramref name="atFrame"/> (host frame count; 1 = the first) as a PNG; requests add up.</summary>
+    public void RequestScreenshot(string path, long atFrame) => _screenshots.Add((Path.GetFullPath(path), atFrame));
 
     public void Draw(GameHost host)
     {
@@ -68,7 +65,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.ClearBackground(ToColor(ClearColor));
         foreach (var widget in widgets) DrawWidget(widget);
         _cursor.Draw(host);
-        if (_screenshotPath != null && host.FrameCount >= _screenshotFrame) SaveScreenshot(_screenshotPath);
+        for (int i = 0; i < _screenshots.Count; i++)
+        {
+            if (host.FrameCount < _screenshots[i].Frame) continue;
+            SaveScreenshot(_screenshots[i].Path);
+            _screenshots.RemoveAt(i--);
+        }
         Raylib.EndDrawing();
     }
 
@@ -143,7 +145,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void SaveScreenshot(string path)
     {
-        _screenshotPath = null;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -153,6 +154,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             if (Raylib.ExportImage(image, path))
             {
                 SavedScreenshot = path;
+                SavedScreenshots.Add(path);
                 ConsoleLog.Info("screenshot saved: " + path);
             }
             else

@@ -105,35 +105,47 @@ public partial class ResDownload
     private void UpdateFinish(UpdateResult result)
     {
         ConsoleLog.Info("UpdateFinish=" + result);
+        string shown;
         switch (result)
         {
             case UpdateResult.GetVersionFail or UpdateResult.GetUpdateInfoFileFail or UpdateResult.LoadRomoteFailListError:
                 if (CurUpdateStep == UpdateStep.DownloadResMd5NotMatch)
                 {
                     SetTip(37);
-                    m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(38), m_UILogic.BeginUpdate);
+                    shown = Box(38, m_UILogic.BeginUpdate);
                 }
                 else
                 {
-                    m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(33), m_UILogic.BeginUpdate);
+                    shown = Box(33, m_UILogic.BeginUpdate);
                 }
                 break;
             case UpdateResult.DownloadInComplete:
                 SetTip(36);
                 CurUpdateStep = UpdateStep.ReTryDownLoadRes;
-                m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(35), BeginDownload);
+                shown = Box(35, BeginDownload);
                 break;
             case UpdateResult.DownloadFail:
                 SetTip(13);
                 CurUpdateStep = UpdateStep.ReTryDownLoadRes;
-                m_UILogic.ShowMessageBox(UpdateTips.GetTipByID(33), BeginDownload);
+                shown = Box(33, BeginDownload);
                 break;
             case UpdateResult.Success:
                 m_UILogic.BeginLoadResource();
-                break;
+                return;
             default:
-                m_UILogic.SetProgressTips(UpdateTips.GetUpdateErrorTip(result));
+                shown = UpdateTips.GetUpdateErrorTip(result);
+                m_UILogic.SetProgressTips(shown);
                 break;
         }
+        // Start-up waits on the box (or stops at the tip) from here; scripted runs learn why.
+        m_UILogic.NotifyStartupStopped("update stopped: " + result + ": " + shown);
+    }
+
+    /// <summary>Shows the box with tip <paramref name="tipId"/> and <paramref name="onOk"/>; returns the text shown.</summary>
+    private string Box(int tipId, Action onOk)
+    {
+        var text = UpdateTips.GetTipByID(tipId);
+        m_UILogic.ShowMessageBox(text, onOk);
+        return text;
     }
 }

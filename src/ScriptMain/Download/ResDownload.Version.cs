@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Storage;
 
 // The start of a run: the local, packaged and remote versions, and the download of the update list.
 public partial class ResDownload
@@ -21,12 +23,8 @@ public partial class ResDownload
         m_UILogic.SetProgressTxt(0.5f);
 
         var localPath = PathConfig.Instance.LocalVersionFilePath;
-        var localFound = false;
         if (File.Exists(localPath))
-        {
             m_stringLocalVersion = UsableVersion(FirstLine(Utils.GetFileString(localPath)), localPath);
-            localFound = true;
-        }
         var packagedUrl = PathConfig.Instance.GetAppDataURL(PathConfig.Instance.VersionFileName);
         var packaged = WebRequest.Get(packagedUrl).Send();
         yield return packaged;
@@ -41,8 +39,10 @@ public partial class ResDownload
             {
                 Utils.DeleteFolder(PathConfig.Instance.PersistenPath);
                 m_stringLocalVersion = m_stringAppVersion;
-                if (localFound && File.Exists(localPath))
-                    File.Delete(localPath);
+                // The cleared folder now stands for the packaged content: record that version, so a run that is
+                // stopped before its install does not clear the files it has verified again at the next start.
+                Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
+                AtomicFile.WriteAllBytes(localPath, new UTF8Encoding(false).GetBytes(m_stringAppVersion.Trim()));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

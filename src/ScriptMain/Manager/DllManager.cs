@@ -16,8 +16,11 @@ using GameFramework;
 ///   "Assets/BundleDatas/Dll/" + file name; the bundle is taken from the bundle cache folder when it is there,
 ///   else from the packaged bundle folder.
 /// - A bundle from the cache folder is downloaded code: it is opened only when its MD5 matches its entry
-///   ("/Res/" + bundle file name) in the installed update list beside it. Without a matching entry it counts as
-///   missing; the packaged copy is not used in its place, since it may be older than the content around it.
+///   ("/Res/" + bundle file name) in the installed update list beside it. An entry with another MD5 refuses it,
+///   and the packaged copy is not used in its place (it may be older than the content around it): it counts as
+///   missing. A bundle the list does not name is left over from an older content version (the newer list no
+///   longer ships it), so the packaged copy is used. A list that is there but cannot be read vouches for nothing
+///   and tells nothing left over: every cached code bundle then counts as missing.
 /// - The byte table, the bundles and what was registered are never released.
 /// - Main thread only; nothing is locked.
 /// </remarks>
@@ -67,10 +70,10 @@ public class DllManager
     /// <exception cref="InvalidDataException">Ends the task: a bundle lacks the assembly's text asset.</exception>
     public static IEnumerator LoadAssets(Action? onDownloadComplete)
     {
-        Dictionary<string, string>? installedDigests = null;
+        InstalledList? installed = null;
         foreach (var name in AllDllFileNames())
         {
-            var path = GetWebRequestPath(name, out var cacheDir);
+            var path = GetWebRequestPath(name, out var cacheDir, out var packagedPath);
             ConsoleLog.Info("start download asset:" + path);
 
             ContentArchive? archive;
@@ -79,8 +82,18 @@ public class DllManager
             else
             {
                 // The bytes that were checked are the bytes opened: the file is read once.
-                var checkedBytes = ReadInstalledCopy(path, cacheDir, installedDigests ??= ReadInstalledDigests(cacheDir));
-                archive = checkedBytes == null ? null : ContentArchive.OpenBytes(checkedBytes, path);
+                installed ??= ReadInstalledDigests(cacheDir);
+                var checkedBytes = ReadInstalledCopy(path, cacheDir, installed, out var leftOver);
+                if (leftOver)
+                {
+                    path = packagedPath;
+                    ConsoleLog.Info("start download asset:" + path);
+                    archive = ContentArchive.OpenFile(path);
+                }
+                else
+                {
+                    archive = checkedBytes == null ? null : ContentArchive.OpenBytes(checkedBytes, path);
+                }
             }
             if (archive == null)
             {
@@ -127,9 +140,11 @@ public class DllManager
 
     /// <summary>The bundle file of an assembly: the cached one when present, else the packaged one; empty when the table has no record.</summary>
     /// <param name="cacheDir">The bundle cache folder when the cached file was chosen, else null.</param>
-    private static string GetWebRequestPath(string asset, out string? cacheDir)
+    /// <param name="packagedPath">The packaged bundle file; empty when the table has no record.</param>
+    private static string GetWebRequestPath(string asset, out string? cacheDir, out string packagedPath)
     {
         cacheDir = null;
+        packagedPath = "";
         var assetPath = DllAssetFolder + asset;
         var manager = ABManager
                       ?? throw new InvalidOperationException($"cannot locate the bundle of {assetPath}: the bridge holds no bundle manager");
@@ -145,7 +160,7 @@ public class DllManager
 
         var resolver = manager.pathResolver;
         var cachedPath = resolver.BundleCacheDir + "/" + record.fullName;
-        var packagedPath = resolver.GetBundleSourceFile(record.fullName, false);
+        packagedPath = resolver.GetBundleSourceFile(record.fullName, false);
         if (File.Exists(cachedPath))
         {
             cacheDir = resolver.BundleCacheDir;
@@ -154,14 +169,24 @@ public class DllManager
         return packagedPath;
     }
 
-    /// <summary>The cached bundle's bytes when their MD5 equals its entry in the installed update list; null (logged why) otherwise.</summary>
-    private static byte[]? ReadInstalledCopy(string cachedPath, string cacheDir, Dictionary<string, string> installedDigests)
+    /// <summary>
+    /// The cached bundle's bytes when their MD5 equals its entry in the installed update list; null (logged why)
+    /// otherwise, with <paramref name="leftOver"/> set when the list does not name it.
+    /// </summary>
+    private static byte[]? ReadInstalledCopy(string cachedPath, string cacheDir, InstalledList installed, out bool leftOver)
     {
+        leftOver = false;
+        if (installed.Digests == null)
+        {
+            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: the installed update list could not be read");
+            return null;
+        }
         // The list names files by their path under the content folder, which is the bundle cache folder.
         var key = ResKeyPrefix + cachedPath[(cacheDir.Length + 1)..];
-        if (!installedDigests.TryGetValue(key, out var expected))
+        if (!installed.Digests.TryGetValue(key, out var expected))
         {
-            ConsoleLog.Warning($"cached code bundle {cachedPath} refused: the installed update list has no entry {key}");
+            ConsoleLog.Info($"cached code bundle {cachedPath} is left over from an older content version (the installed update list has no entry {key}): the packaged copy is used");
+            leftOver = true;
             return null;
         }
         byte[] bytes;
@@ -180,23 +205,26 @@ public class DllManager
         return null;
     }
 
+    /// <summary>The installed update list as key ("/Res/" + "fn") to "md"; null digests when the list is there but refused.</summary>
+    private sealed record InstalledList(Dictionary<string, string>? Digests);
+
     /// <summary>
-    /// The installed update list beside the cached bundles, as key ("/Res/" + "fn") to "md". A list that is missing,
-    /// unreadable or malformed (a repeated name, an entry without its size, a path leaving the folder) vouches for
-    /// nothing: every cached code bundle is then refused.
+    /// The installed update list beside the cached bundles. No list names nothing; a list that cannot be read or is
+    /// malformed (a repeated name, an entry without its size, a path leaving the folder) vouches for nothing.
     /// </summary>
-    private static Dictionary<string, string> ReadInstalledDigests(string cacheDir)
+    private static InstalledList ReadInstalledDigests(string cacheDir)
     {
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
         var entries = new List<UpdateListEntry>();
         var listPath = cacheDir + PathConfig.Instance.UpdateInfoFileName;
         if (!UpdateListReader.Read(listPath, cacheDir, entries, out var error))
         {
-            if (error != null) ConsoleLog.Warning("installed update list refused, no cached code bundle is trusted: " + error);
-            return digests;
+            if (error == null) return new InstalledList(digests);
+            ConsoleLog.Warning("installed update list refused, no cached code bundle is trusted: " + error);
+            return new InstalledList(null);
         }
         foreach (var entry in entries)
             digests[ResKeyPrefix + entry.Fn] = entry.Md;
-        return digests;
+        return new InstalledList(digests);
     }
 }

@@ -73,30 +73,17 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
         Assert.Same(DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game), DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game));
     }
 
-    public enum Listing { Tampered, NoEntry, NoList }
-
-    [Theory]
-    [InlineData(Listing.Tampered, "differs from")]
-    [InlineData(Listing.NoEntry, "has no entry /Res/")]
-    [InlineData(Listing.NoList, "has no entry /Res/")]
-    public void DownloadedBundleThatTheInstalledListDoesNotVouchForIsRefused(Listing listing, string reason)
+    [Fact]
+    public void DownloadedBundleWhoseDigestDiffersFromItsEntryIsRefusedAndThePackagedCopyIsNotUsed()
     {
         PackageAll();
         var downloaded = CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 2);
         var cached = _site.WriteCached(CodeBundleSite.Bundle(CodeAssemblies.Game, downloaded));
-        // A second downloaded bundle that the list vouches for still opens (there is no list to vouch in the last case).
+        // A second downloaded bundle that the list vouches for still opens.
         var extensions = Packaged(CodeAssemblies.CoreExtensions);
-        if (listing != Listing.NoList) _site.WriteCached(extensions);
-        switch (listing)
-        {
-            case Listing.Tampered:
-                // The list was made for other bytes than those now in the file.
-                _site.InstalledList(CodeBundleSite.Bundle(CodeAssemblies.Game, CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 3)), extensions);
-                break;
-            case Listing.NoEntry:
-                _site.InstalledList(extensions);
-                break;
-        }
+        _site.WriteCached(extensions);
+        // The list was made for other bytes than those now in the file.
+        _site.InstalledList(CodeBundleSite.Bundle(CodeAssemblies.Game, CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 3)), extensions);
 
         var (error, called) = Load();
 
@@ -104,16 +91,45 @@ public sealed class DllManagerLoadAssetsTests : IDisposable
         Assert.True(called);
         var warning = Assert.Single(Lines(LogKind.Warning));
         Assert.StartsWith("cached code bundle " + cached + " refused: ", warning);
-        Assert.Contains(reason, warning);
+        Assert.Contains("differs from", warning);
         Assert.Equal([Missing(CodeAssemblies.Game, cached)], Lines(LogKind.Error));
         // Neither the refused bytes nor the packaged copy took the place of what was read before.
         var held = Record.Exception(() => DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game)) == null
             ? DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game) : null;
         Assert.NotEqual(downloaded, held);
         Assert.NotEqual(_packaged[CodeAssemblies.Game], held);
+        Assert.DoesNotContain("start download asset:" + _site.PackagedPath(CodeAssemblies.Game), Lines(LogKind.Info));
         Assert.Equal(_packaged[CodeAssemblies.NodeGraph], DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.NodeGraph));
-        if (listing != Listing.NoList)
-            Assert.Contains("start download asset:" + _site.CachedPath(CodeAssemblies.CoreExtensions), Lines(LogKind.Info));
+        Assert.Contains("start download asset:" + _site.CachedPath(CodeAssemblies.CoreExtensions), Lines(LogKind.Info));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DownloadedBundleThatTheInstalledListDoesNotNameIsLeftOverAndThePackagedCopyIsUsed(bool withList)
+    {
+        PackageAll();
+        var leftOver = CodeAssemblies.Payload(CodeAssemblies.Game, _seed + 2);
+        var cached = _site.WriteCached(CodeBundleSite.Bundle(CodeAssemblies.Game, leftOver));
+        // A downloaded bundle that the list names still comes from the content folder.
+        var extensions = CodeBundleSite.Bundle(CodeAssemblies.CoreExtensions, CodeAssemblies.Payload(CodeAssemblies.CoreExtensions, _seed + 5));
+        if (withList)
+        {
+            _site.WriteCached(extensions);
+            _site.InstalledList(extensions);
+        }
+
+        var (error, called) = Load();
+
+        Assert.Null(error);
+        Assert.True(called);
+        Assert.Empty(Lines(LogKind.Warning));
+        Assert.Empty(Lines(LogKind.Error));
+        Assert.Contains(Lines(LogKind.Info), l => l.StartsWith("cached code bundle " + cached + " is left over from an older content version", StringComparison.Ordinal));
+        Assert.Contains("start download asset:" + _site.PackagedPath(CodeAssemblies.Game), Lines(LogKind.Info));
+        Assert.Equal(_packaged[CodeAssemblies.Game], DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.Game));
+        Assert.Equal(withList ? extensions.Assets[0].Bytes : _packaged[CodeAssemblies.CoreExtensions],
+            DllManager.ReadBytesFromStreamingAssets(CodeAssemblies.CoreExtensions));
     }
 
     [Theory]

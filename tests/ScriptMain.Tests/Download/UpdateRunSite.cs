@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using ContentTool.Build;
@@ -151,7 +152,7 @@ internal sealed class UpdateRunSite : IDisposable
             : new Dictionary<string, byte[]>(StringComparer.Ordinal);
         // The list's own entry follows each list downloaded; the content entries are what must hold still.
         foreach (var (key, value) in Prefs.ReadSaved(PrefsPath))
-            if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(value.ToString()!);
+            if (key != "/UpdateInfo.txt") files["(ledger)" + key] = Encoding.UTF8.GetBytes(Convert.ToString(value, CultureInfo.InvariantCulture)!);
         return files;
     }
 
@@ -176,7 +177,7 @@ internal sealed class UpdateRunSite : IDisposable
 
     public string? SavedLedger(string key)
     {
-        return Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? value as string : null;
+        return Prefs.ReadSaved(PrefsPath).TryGetValue(key, out var value) ? (string)value : null;
     }
 
     /// <summary>Requests for content files (under Res/) since the last reset, by path below Res/.</summary>

@@ -77,13 +77,32 @@ public sealed class UpdateRunTests
         site.Publish("1.0.0.5", Version1);
         Assert.Equal("Success", site.Update());
         Assert.False(Directory.Exists(UpdateRunSite.Content));
-        Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+        Assert.Equal("1.0.0.5", File.ReadAllText(PathConfig.Instance.LocalVersionFilePath));
         Assert.Contains("stringlocalversion 1.0.0.1, stringappversion 1.0.0.5", site.Log.AllMessages);
 
         site.Publish("1.0.0.6", Version1);
         Assert.Equal("Success", site.Update());
         site.AssertInstalled("1.0.0.6");
         Assert.Equal(["a.bin", "dir/b.bin", "keep.txt"], site.ContentRequests());
+    }
+
+    [Fact]
+    public void A_first_update_stopped_after_the_clear_keeps_what_it_verified_at_the_next_start()
+    {
+        using var site = new UpdateRunSite();
+        site.PackagedVersion("1.0.0.5\napp\n");
+        site.Publish("1.0.0.6", Version1);
+        site.Server.SetFault(UpdateRunSite.Prefix + "Res/keep.txt", FaultRule.WithStatus(500) with { Times = 3 });
+        Assert.Equal("DownloadFail", site.Update());
+        Assert.Equal("1.0.0.5", File.ReadAllText(PathConfig.Instance.LocalVersionFilePath));
+
+        // The next start: the packaged content is no longer newer, so the verified files stay.
+        site.Screen.Box.SetActive(false);
+        Assert.Equal("Success", site.Update());
+        site.AssertInstalled("1.0.0.6");
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/a.bin"));
+        Assert.Equal(1, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/dir/b.bin"));
+        Assert.DoesNotContain(site.Log.AllMessages, m => m.Contains("stringappversion", StringComparison.Ordinal) && !m.Contains("stringlocalversion 1.0.0.5", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -173,8 +192,9 @@ public sealed class UpdateRunTests
     {
         using var site = new UpdateRunSite();
         App.Reachability = reach;
-        // Declared sizes make the download large; the files themselves stay small.
-        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 20 : 10);
+        // a.bin's declared size makes the download large (a body may be shorter than declared, never longer);
+        // the other files declare what they hold.
+        site.Publish("1.0.0.1", Version1, fn => fn == "a.bin" ? kilobytes * 1024 - 70_010 : Version1[fn].Length);
 
         var outcome = site.Update();
 

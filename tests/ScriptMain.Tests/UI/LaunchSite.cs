@@ -20,7 +20,7 @@ public sealed class LaunchSite : IDisposable
 
     public LaunchSite(bool android, Action<PackagedContentBuilder>? content = null)
     {
-        Scene = new ScreenScene(Table);
+        Scene = new ScreenScene(Table, startUp: true);
         Scene.Logic.m_bOpenUpdate = false;
         Root = Path.GetDirectoryName(App.PersistentDataPath)!;
         var package = new PackagedContentBuilder(android ? Root + "/package-source" : App.PackagedContentPath);

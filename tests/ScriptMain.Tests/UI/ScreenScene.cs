@@ -28,7 +28,12 @@ public sealed class ScreenScene : IDisposable
     private readonly LanguageManager_Main? _bridgeLanguage;
     private readonly UpdateUILogic? _bridgeScreen;
 
-    public ScreenScene(string table = ZhTable)
+    /// <param name="table">The launcher texts.</param>
+    /// <param name="startUp">
+    /// Whether the screen runs its launch sequence from its first frame, as in the launcher. Without it the screen is
+    /// only the display and the operations the update run and the tests call; nothing starts by itself.
+    /// </param>
+    public ScreenScene(string table = ZhTable, bool startUp = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "screen-tests-" + Guid.NewGuid().ToString("N"));
         var packaged = Path.Combine(_dir, "packaged");
@@ -56,7 +61,7 @@ public sealed class ScreenScene : IDisposable
         OkCaption = Add<Label>(Box, "OkCaption");
         Box.SetActive(false);
 
-        Logic = screen.AddComponent<UpdateUILogic>();
+        Logic = startUp ? screen.AddComponent<UpdateUILogic>() : screen.AddComponent<ScreenWithoutStartUp>();
         Logic.m_ProgressSlider = Bar;
         Logic.m_LblProgress = Percent;
         Logic.m_LblTips = Tips;
@@ -109,4 +114,10 @@ public sealed class ScreenScene : IDisposable
             try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>The update screen with its first-frame handler, and so the launch sequence, left out.</summary>
+public sealed class ScreenWithoutStartUp : UpdateUILogic
+{
+    protected override void OnFirstFrame() { }
 }

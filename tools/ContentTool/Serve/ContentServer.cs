@@ -30,6 +30,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, int> counts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> log = new();
     private long? bytesPerSecond;
+    private Action<ServedRequest>? requestFinished;
 
     private ContentServer(WebApplication app, string root)
     {
@@ -67,7 +68,7 @@ public sealed class ContentServer : IAsyncDisposable
             k.Listen(address, options.Port);
         });
         var app = builder.Build();
-        var server = new ContentServer(app, fullRoot) { bytesPerSecond = options.BytesPerSecond };
+        var server = new ContentServer(app, fullRoot) { bytesPerSecond = options.BytesPerSecond, requestFinished = options.RequestFinished };
         if (options.Faults is not null)
             foreach (var (path, rule) in options.Faults)
                 server.SetFault(path, rule);
@@ -233,7 +234,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            log.Enqueue(new ServedRequest(path, request.Method, response.StatusCode, sent, fault is not null, aborted));
+            var served = new ServedRequest(path, request.Method, response.StatusCode, sent, fault is not null, aborted);
+            log.Enqueue(served);
+            requestFinished?.Invoke(served);
         }
     }
 

@@ -13,4 +13,7 @@ public sealed record ContentServerOptions
 
     /// <summary>Bytes per second each response body is paced to; null sends at full speed.</summary>
     public long? BytesPerSecond { get; init; }
+
+    /// <summary>Called on the request's thread once each request has finished, after it is in the server's log.</summary>
+    public Action<ServedRequest>? RequestFinished { get; init; }
 }

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace ContentTool.Serve;
 
 /// <summary>
-/// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--rate BYTES_PER_S] [--refused]</c>: serves a folder on
+/// <c>serve --root DIR [--host 127.0.0.1] [--port N] [--fault PATH=SWITCHES]... [--rate BYTES_PER_S] [--log-requests] [--refused]</c>: serves a folder on
 /// loopback until Ctrl+C (SIGINT) or SIGTERM. Prints the base URL as the first line of standard output (and, with <c>--refused</c>,
 /// a second line with a loopback URL that refuses connections) so scripts can read them.
 /// </summary>
@@ -21,11 +21,12 @@ public static class ServeCommand
             AllowMultipleArgumentsPerToken = false,
         };
         var rateOption = new Option<long?>("--rate") { Description = "Pace each response body to this many bytes per second (for demos)." };
+        var logOption = new Option<bool>("--log-requests") { Description = "Print one line per finished request: \"request METHOD STATUS BYTES /PATH\" (for scripts that count them)." };
         var refusedOption = new Option<bool>("--refused") { Description = "Also reserve a loopback port that refuses connections and print its URL." };
 
         var command = new Command("serve", "Serve a folder over HTTP on loopback.")
         {
-            rootOption, hostOption, portOption, faultOption, rateOption, refusedOption,
+            rootOption, hostOption, portOption, faultOption, rateOption, logOption, refusedOption,
         };
         command.SetAction(async (parse, cancellationToken) =>
         {
@@ -53,6 +54,9 @@ public static class ServeCommand
                 Port = parse.GetValue(portOption),
                 Faults = faults,
                 BytesPerSecond = parse.GetValue(rateOption),
+                RequestFinished = parse.GetValue(logOption)
+                    ? r => Console.Out.WriteLine(FormattableString.Invariant($"request {r.Method} {r.Status} {r.BodyBytes} /{r.Path}{(r.Aborted ? " aborted" : "")}"))
+                    : null,
             };
             // The web host's own lifetime takes SIGINT and SIGTERM and would swallow them: both end the serving here.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// One device: the launcher executable with its own persistent, cache and preferences folders, kept from run to
+/// run (inside a folder the test owns), and a packaged content folder or app package given by the test. Runs are
+/// headless and scripted.
+/// </summary>
+public sealed class LauncherRun
+{
+    public static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(2);
+
+    public LauncherRun(string folder)
+    {
+        Folder = folder;
+        Directory.CreateDirectory(folder);
+    }
+
+    public string Folder { get; }
+    public string Persistent => Path.Combine(Folder, "persistent");
+    public string ContentFolder => Path.Combine(Persistent, "Res");
+    public string Packaged { get; set; } = "";
+    public List<string> Settings { get; } = [];
+
+    /// <summary>Runs in a window (needs a display) instead of headless.</summary>
+    public bool Windowed { get; set; }
+
+    /// <summary>Ends with the hand-over or the first stop on a failure (--exit-after-handover); else runs its frames.</summary>
+    public bool Scripted { get; set; } = true;
+
+    private IEnumerable<string> Arguments(string[] args) =>
+        [
+            .. (Windowed ? (string[])[] : ["--headless"]),
+            .. (Scripted ? (string[])["--exit-after-handover"] : []),
+            "--Host:PersistentDataPath=" + Persistent,
+            "--Host:TemporaryCachePath=" + Path.Combine(Folder, "cache"),
+            "--Host:PrefsPath=" + Path.Combine(Folder, "prefs.json"),
+            "--Host:PackagedContentPath=" + Packaged,
+            .. Settings,
+            .. args,
+        ];
+
+    /// <summary>Runs the launcher to its end.</summary>
+    public (int ExitCode, string Output) Run(params string[] args) =>
+        ChildProcess.Run(ChildProcess.Dotnet(Solution.Launcher, Arguments(args)), RunTimeout);
+
+    /// <summary>Starts the launcher and hands each line of its output to <paramref name="onLine"/> (on a reader thread).</summary>
+    public Process Start(Action<string> onLine, params string[] args)
+    {
+        var start = ChildProcess.Dotnet(Solution.Launcher, Arguments(args));
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.StandardOutputEncoding = start.StandardErrorEncoding = Encoding.UTF8;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the launcher did not start");
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+}
+
+/// <summary>A temporary folder for one test, removed when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Sub(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
