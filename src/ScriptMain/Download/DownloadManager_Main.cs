@@ -227,13 +227,13 @@ public class DownloadManager_Main : Component
             return;
         lock (m_lockObject)
         {
-            notiProgressData ??= new DownloadNotiData_Main
-            {
-                totalSize = totalSize,
-                completedSize = completedSize,
-                totalNum = totalNum,
-                completedNum = completedNum,
-            };
+            // A notice still waiting for its frame may be of the file before: it takes this file's totals too,
+            // or this file's bytes would be added to the counts of the last one.
+            notiProgressData ??= new DownloadNotiData_Main();
+            notiProgressData.totalSize = totalSize;
+            notiProgressData.completedSize = completedSize;
+            notiProgressData.totalNum = totalNum;
+            notiProgressData.completedNum = completedNum;
             notiProgressData.currBytesReceived = unchecked((int)e.BytesReceived);
         }
     }
