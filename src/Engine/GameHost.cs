@@ -6,18 +6,6 @@ using Engine.Tasks;
 
 namespace Engine;
 
-/// <summary>Draws the scene; the window has one, headless runs have none.</summary>
-public interface IFrameRenderer
-{
-    void Draw(GameHost host);
-}
-
-/// <summary>Reads the mouse and keyboard at the start of a frame.</summary>
-public interface IInputSource
-{
-    void Poll(GameHost host);
-}
-
 /// <summary>
 /// The host: one scene, its tasks and the frame loop, on the thread that created it.
 /// </summary>

@@ -74,7 +74,8 @@ public static class Program
         // What the game's scene lays itself out by, headless too.
         Screen.Width = settings.WindowWidth;
         Screen.Height = settings.WindowHeight;
-        using var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
+        // Disposed in the finally below, before the renderer and the last preferences save.
+        var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
         RaylibRenderer? renderer = null;
         Console.CancelKeyPress += (_, e) =>
         {

@@ -27,9 +27,9 @@ public class KillTests(ITestOutputHelper output)
                 random.NextBytes(bytes);
                 v2.SetAsset($"Assets/Many/f{i:D3}.bin", bytes);
             }
-        }, packagedVersion: "1.0.0.0");
-        // Packaged content at the base version: a packaged version above the recorded one clears the content
-        // folder at every start until an install has recorded a version, which would drop the verified files.
+        });
+        // The packaged content (1.0.0.1) is newer than the empty device: the first start clears the content folder
+        // and records the packaged version, so the starts after a kill keep what was verified.
         var listed = site.CdnFiles();
         Assert.True(listed.Count > 500);
         using var cdn = new CdnServer(site.CdnRoot);

@@ -45,6 +45,7 @@ public class UpdateRunTests
         Assert.Contains("start-up stopped: update stopped: GetVersionFail", log);
         Assert.Contains("未能获取更新，请检查网络后点击确定重试。", log);
         Assert.DoesNotContain("GameLaunch.HotUpdateStart", log);
-        Assert.False(File.Exists(Path.Combine(site.Device.Persistent, "VersionInfo.txt")), "a version was recorded without an update");
+        // The packaged content is newer than the empty device: its version is on record, never the CDN's.
+        Assert.Equal(UpdateSite.PackagedVersion, File.ReadAllText(Path.Combine(site.Device.Persistent, "VersionInfo.txt")));
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Platform;
 
 public sealed class BridgeTests
@@ -14,27 +15,20 @@ public sealed class BridgeTests
     [Fact]
     public void A_new_bridge_holds_the_app_version_and_nothing_else()
     {
-        var version = App.Version;
-        try
-        {
-            App.Version = "7.8.9";
-            var bridge = (GfxLogicBrige)Activator.CreateInstance(typeof(GfxLogicBrige), nonPublic: true)!;
+        using var state = new HostStateScope();
+        App.Version = "7.8.9";
+        var bridge = (GfxLogicBrige)Activator.CreateInstance(typeof(GfxLogicBrige), nonPublic: true)!;
 
-            Assert.Equal("7.8.9", bridge.GameVersion);
-            Assert.Null(bridge.ABManager);
-            Assert.Null(bridge.NewUpdateuiLogic);
-            Assert.Null(bridge.LanguageManagerMain);
-            Assert.Null(bridge.DownloadManager);
-            Assert.Null(bridge.GameStartAction);
-            Assert.Equal(0, bridge.FirstBgIndx);
-            Assert.False(bridge.IsReview);
-            Assert.Null(bridge.LoginGameServer);
-            Assert.Null(bridge.KickMe);
-            Assert.Null(bridge.InitFailed);
-        }
-        finally
-        {
-            App.Version = version;
-        }
+        Assert.Equal("7.8.9", bridge.GameVersion);
+        Assert.Null(bridge.ABManager);
+        Assert.Null(bridge.NewUpdateuiLogic);
+        Assert.Null(bridge.LanguageManagerMain);
+        Assert.Null(bridge.DownloadManager);
+        Assert.Null(bridge.GameStartAction);
+        Assert.Equal(0, bridge.FirstBgIndx);
+        Assert.False(bridge.IsReview);
+        Assert.Null(bridge.LoginGameServer);
+        Assert.Null(bridge.KickMe);
+        Assert.Null(bridge.InitFailed);
     }
 }

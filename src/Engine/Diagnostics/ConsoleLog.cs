@@ -2,23 +2,6 @@ using System.Text;
 
 namespace Engine.Diagnostics;
 
-public enum LogKind
-{
-    Info,
-    Warning,
-    Error,
-    Assertion,
-    Exception,
-}
-
-public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace);
-
-/// <summary>Receives every console entry; sinks are called on the thread that logged.</summary>
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>
 /// The host's console log: information, warning, error and exception entries.
 /// </summary>
@@ -102,32 +85,4 @@ public static class ConsoleLog
             sb.Append('\n').Append(entry.StackTrace);
         return sb.ToString();
     }
-}
-
-/// <summary>A sink that keeps entries in memory; thread-safe.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly List<LogEntry> _entries = [];
-
-    public void Write(in LogEntry entry)
-    {
-        lock (_entries) _entries.Add(entry);
-    }
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (_entries) return _entries.ToArray(); }
-    }
-
-    public IReadOnlyList<string> Messages(LogKind kind) =>
-        Entries.Where(e => e.Kind == kind).Select(e => e.Message).ToArray();
-
-    public IReadOnlyList<string> AllMessages => Entries.Select(e => e.Message).ToArray();
-
-    public void Clear()
-    {
-        lock (_entries) _entries.Clear();
-    }
-
-    public void Dispose() => ConsoleLog.RemoveSink(this);
 }

@@ -1,8 +1,5 @@
 namespace Engine.Fonts;
 
-/// <summary>Measures one character: true with its metrics when the font has a glyph for it.</summary>
-public delegate bool GlyphMeasure(char ch, int size, FontStyle style, out GlyphInfo info);
-
 /// <summary>
 /// A font the game's logic can measure text with. The window backs it with the drawing font; headless runs and
 /// tests pass their own measuring function.

@@ -111,6 +111,19 @@ public static class LocalePackage
         s_files.Clear();
     }
 
+    internal sealed record State(
+        Locale[] Locales, Locale? Selected, LocaleInit? Init, bool StartDone,
+        KeyValuePair<string, Dictionary<string, Dictionary<string, TextEntry>>?>[] Files);
+
+    internal static State Capture() => new(s_locales, s_selected, s_init, s_startDone, [.. s_files]);
+
+    internal static void Restore(State state)
+    {
+        (s_locales, s_selected, s_init, s_startDone) = (state.Locales, state.Selected, state.Init, state.StartDone);
+        s_files.Clear();
+        foreach (var (path, file) in state.Files) s_files[path] = file;
+    }
+
     /// <summary>The file that holds table <paramref name="tableName"/>.</summary>
     public static string TablePath(string tableName)
     {

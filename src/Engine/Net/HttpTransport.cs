@@ -32,7 +32,9 @@ internal static class HttpTransport
             // Followed by hand, each hop checked against the CDN address rule.
             AllowAutoRedirect = false,
         };
+#pragma warning disable RS0030 // the one shared client every request goes through
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore RS0030
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)

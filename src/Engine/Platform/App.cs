@@ -44,6 +44,27 @@ public static class App
     /// <summary>Forgets a quit request (tests run several launches in one process).</summary>
     public static void ResetQuit() => Interlocked.Exchange(ref s_quitRequested, 0);
 
+    internal readonly record struct State(
+        string Persistent, string Cache, string Packaged, string Data, AppPlatform Platform, string Version,
+        NetworkReach Reachability, LoadingPriority LoadingPriority, int QuitRequested);
+
+    internal static State Capture() => new(PersistentDataPath, TemporaryCachePath, PackagedContentPath, DataPath,
+        Platform, Version, Reachability, BackgroundLoadingPriority, Volatile.Read(ref s_quitRequested));
+
+    /// <summary>Puts back a captured state as it was, unset folders included (no checks: they passed when set).</summary>
+    internal static void Restore(in State state)
+    {
+        PersistentDataPath = state.Persistent;
+        TemporaryCachePath = state.Cache;
+        PackagedContentPath = state.Packaged;
+        DataPath = state.Data;
+        Platform = state.Platform;
+        Version = state.Version;
+        Reachability = state.Reachability;
+        BackgroundLoadingPriority = state.LoadingPriority;
+        Volatile.Write(ref s_quitRequested, state.QuitRequested);
+    }
+
     /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders or limits.</summary>
     public static void Configure(HostSettings settings)
     {

@@ -11,18 +11,3 @@ public enum AppPlatform
     Android,
     IOS,
 }
-
-public enum NetworkReach
-{
-    None,
-    CarrierData,
-    LocalNetwork,
-}
-
-public enum LoadingPriority
-{
-    Low,
-    BelowNormal,
-    Normal,
-    High,
-}

@@ -58,6 +58,11 @@ public static class AppSettings
     public static void Use(IDictionary<string, string?> values) =>
         Use(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
 
+    internal static (IConfiguration Configuration, HostSettings Host) Capture() => (s_config, s_host);
+
+    internal static void Restore((IConfiguration Configuration, HostSettings Host) state) =>
+        (s_config, s_host) = state;
+
     /// <summary>A setting by its "Section:Key" path, or the fallback when it is unset or empty.</summary>
     public static string Get(string key, string fallback)
     {

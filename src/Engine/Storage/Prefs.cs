@@ -61,6 +61,34 @@ public static class Prefs
         }
     }
 
+    internal sealed record State(PrefsStore? Store, Dictionary<string, object> Values, Dictionary<string, object?> Changed, string? Path);
+
+    /// <summary>Takes the current values and open store away, leaving an empty store on no file; nothing is closed.</summary>
+    internal static State Detach()
+    {
+        lock (s_saveGate)
+        lock (s_gate)
+        {
+            var state = new State(s_store, s_values, s_changed, s_path);
+            s_store = null;
+            s_values = new(StringComparer.Ordinal);
+            s_changed = new(StringComparer.Ordinal);
+            s_path = null;
+            return state;
+        }
+    }
+
+    /// <summary>Closes the current store and puts back a detached one with its unsaved changes.</summary>
+    internal static void Attach(State state)
+    {
+        lock (s_saveGate)
+        lock (s_gate)
+        {
+            if (!ReferenceEquals(s_store, state.Store)) s_store?.Dispose();
+            (s_store, s_values, s_changed, s_path) = (state.Store, state.Values, state.Changed, state.Path);
+        }
+    }
+
     /// <summary>The values saved in the store named by <paramref name="path"/>, read from disk without opening it.</summary>
     public static IReadOnlyDictionary<string, object> ReadSaved(string path)
     {

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Engine.Diagnostics;
+using Engine.Platform;
 
 namespace Engine.Storage;
 
@@ -366,5 +367,5 @@ internal sealed class PrefsStore : IDisposable
         return aside;
     }
 
-    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+    private static string Stamp() => WallClock.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 }

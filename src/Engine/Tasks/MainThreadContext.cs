@@ -39,7 +39,9 @@ public sealed class MainThreadContext : SynchronizationContext
         // A kernel event: the sender sleeps instead of spinning while the main thread gets round to it.
         using var done = new ManualResetEvent(false);
         Enqueue(d, state, done);
+#pragma warning disable RS0030 // a send waits for the main thread by contract, however long its frame takes
         done.WaitOne();
+#pragma warning restore RS0030
     }
 
     private void Enqueue(SendOrPostCallback d, object? state, ManualResetEvent? done)

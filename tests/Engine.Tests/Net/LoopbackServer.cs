@@ -1,13 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 
@@ -19,9 +12,9 @@ namespace Engine.Tests.Net;
 public sealed class LoopbackServer : IAsyncLifetime
 {
     public const string HelloText = "hello über";
-    private WebApplication? _app;
+    private LoopbackHost? _host;
 
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _host?.BaseUrl ?? "";
 
     public string Url(string path) => BaseUrl + path;
 
@@ -36,30 +29,13 @@ public sealed class LoopbackServer : IAsyncLifetime
     }
 
     /// <summary>A loopback port that nothing listens on.</summary>
-    public static int UnusedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    public static int UnusedPort() => LoopbackHost.UnusedPort();
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.Run(HandleAsync);
-        await app.StartAsync();
-        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _app = app;
-    }
+    public async Task InitializeAsync() => _host = await LoopbackHost.StartAsync(HandleAsync);
 
     public async Task DisposeAsync()
     {
-        if (_app != null) await _app.DisposeAsync();
+        if (_host != null) await _host.DisposeAsync();
     }
 
     private static async Task HandleAsync(HttpContext context)

@@ -1,6 +1,5 @@
 using Engine.Net;
 using Engine.Settings;
-using Microsoft.Extensions.Configuration;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests.Net;
@@ -9,12 +8,12 @@ namespace Engine.Tests.Net;
 [Collection(NetSettingsCollection.Name)]
 public sealed class TransferLimitTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
 {
-    private readonly IConfiguration _previous = AppSettings.Configuration;
+    private readonly HostStateScope _state = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("limits").FullName;
 
     public void Dispose()
     {
-        AppSettings.Use(_previous);
+        _state.Dispose();
         Directory.Delete(_dir, true);
     }
 

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Engine.Net;
 using WebRequest = Engine.Net.WebRequest;
 using Engine.Settings;
-using Microsoft.Extensions.Configuration;
 
 namespace Engine.Tests.Net;
 
@@ -13,9 +12,9 @@ namespace Engine.Tests.Net;
 [Collection(NetSettingsCollection.Name)]
 public sealed class TransferTimeoutTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
 {
-    private readonly IConfiguration _previous = AppSettings.Configuration;
+    private readonly HostStateScope _state = new();
 
-    public void Dispose() => AppSettings.Use(_previous);
+    public void Dispose() => _state.Dispose();
 
     private static void UseTimeouts(string connectSeconds, string inactivitySeconds) =>
         AppSettings.Use(new Dictionary<string, string?>

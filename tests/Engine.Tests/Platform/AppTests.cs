@@ -7,16 +7,12 @@ namespace Engine.Tests.Platform;
 [Collection("process-wide state")]
 public class AppTests : IDisposable
 {
-    private static readonly string[] s_state =
-        [nameof(App.PersistentDataPath), nameof(App.TemporaryCachePath), nameof(App.PackagedContentPath), nameof(App.DataPath),
-         nameof(App.Platform), nameof(App.Version), nameof(App.Reachability)];
+    private readonly HostStateScope _state = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("app").FullName.Replace('\\', '/');
-    private readonly object?[] _saved = s_state.Select(n => typeof(App).GetProperty(n)!.GetValue(null)).ToArray();
 
     public void Dispose()
     {
-        // Set back as they were, unchecked: the folders may well have been unset.
-        for (var i = 0; i < s_state.Length; i++) typeof(App).GetProperty(s_state[i])!.SetValue(null, _saved[i]);
+        _state.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -158,25 +154,17 @@ public class AppTests : IDisposable
     public void Quit_saves_the_preferences_and_stops_the_frame_loop()
     {
         var prefs = _dir + "/prefs.json";
-        try
-        {
-            Prefs.Open(prefs);
-            Prefs.SetInt("CurrentLanguage", 3);
-            using var host = new GameHost();
-            var frames = 0;
-            host.Context.Post(_ => App.Quit(), null);
-            host.Run(1000, () => ++frames > 50);
+        Prefs.Open(prefs);
+        Prefs.SetInt("CurrentLanguage", 3);
+        using var host = new GameHost();
+        var frames = 0;
+        host.Context.Post(_ => App.Quit(), null);
+        host.Run(1000, () => ++frames > 50);
 
-            Assert.True(App.QuitRequested);
-            Assert.Equal(1, host.FrameCount);
-            Prefs.Reset();
-            Prefs.Open(prefs);
-            Assert.Equal(3, Prefs.GetInt("CurrentLanguage"));
-        }
-        finally
-        {
-            App.ResetQuit();
-            Prefs.Reset();
-        }
+        Assert.True(App.QuitRequested);
+        Assert.Equal(1, host.FrameCount);
+        Prefs.Reset();
+        Prefs.Open(prefs);
+        Assert.Equal(3, Prefs.GetInt("CurrentLanguage"));
     }
 }

@@ -5,13 +5,14 @@ namespace Engine.Tests.Settings;
 [Collection("process-wide state")]
 public class AppSettingsTests : IDisposable
 {
+    private readonly HostStateScope _state = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("settings").FullName;
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("LAUNCHER_Host__TargetFps", null);
         Environment.SetEnvironmentVariable("LAUNCHER_Cdn__Primary", null);
-        AppSettings.Use(new Dictionary<string, string?>());
+        _state.Dispose();
         Directory.Delete(_dir, true);
     }
 

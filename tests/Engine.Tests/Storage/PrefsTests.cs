@@ -6,11 +6,12 @@ namespace Engine.Tests.Storage;
 [Collection("process-wide state")]
 public class PrefsTests : IDisposable
 {
+    private readonly HostStateScope _state = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs").FullName;
 
     public void Dispose()
     {
-        Prefs.Reset();
+        _state.Dispose();
         Directory.Delete(_dir, true);
     }
 

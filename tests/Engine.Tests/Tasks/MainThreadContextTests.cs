@@ -46,12 +46,16 @@ public class MainThreadContextTests
         bool ranInsideFrame = true;
         long ranAfterFrame = -1;
         var ctx = host.Context;
-        var worker = Task.Run(async () =>
+        var main = Thread.CurrentThread;
+        using var firstFrameDone = new ManualResetEventSlim();
+        var worker = Task.Run(() =>
         {
-            await Task.Delay(20);
+            // Posted once the first frame is over and the loop sleeps waiting for work.
+            Assert.True(firstFrameDone.Wait(TimeSpan.FromSeconds(30)));
+            Assert.True(WaitUntilBlocked(main));
             ctx.Post(_ => { ran = true; ranInsideFrame = host.InFrame; ranAfterFrame = host.FrameCount; }, null);
         });
-        Assert.True(host.RunUntil(() => ran, TimeSpan.FromSeconds(5), frameInterval: TimeSpan.FromMilliseconds(500)));
+        Assert.True(host.RunUntil(() => { firstFrameDone.Set(); return ran; }, TimeSpan.FromSeconds(30), frameInterval: TimeSpan.FromMilliseconds(500)));
         Assert.False(ranInsideFrame);
         Assert.Equal(1, ranAfterFrame);
         worker.Wait();
@@ -74,13 +78,18 @@ public class MainThreadContextTests
         using var host = new GameHost();
         var ctx = host.Context;
         Assert.False(ctx.WaitForWork(TimeSpan.FromTicks(10)));
-        var worker = Task.Run(async () =>
+        var main = Thread.CurrentThread;
+        var worker = Task.Run(() =>
         {
-            await Task.Delay(20);
+            Assert.True(WaitUntilBlocked(main));
             ctx.Post(_ => { }, null);
         });
         Assert.True(ctx.WaitForWork(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, ctx.RunPending());
         worker.Wait();
     }
+
+    /// <summary>True once <paramref name="thread"/> sleeps in a wait: the only one it can be in here is the context's.</summary>
+    private static bool WaitUntilBlocked(Thread thread) =>
+        SpinWait.SpinUntil(() => (thread.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(30));
 }

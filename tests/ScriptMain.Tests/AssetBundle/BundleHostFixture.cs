@@ -3,6 +3,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Scene;
 using GameFramework;
+using TestSupport;
 
 namespace ScriptMain.Tests.AssetBundle;
 
@@ -12,17 +13,13 @@ namespace ScriptMain.Tests.AssetBundle;
 /// </summary>
 public sealed class BundleHostFixture : IDisposable
 {
-    private readonly string _savedPersistent = App.PersistentDataPath;
-    private readonly string _savedCache = App.TemporaryCachePath;
-    private readonly string _savedPackaged = App.PackagedContentPath;
-    private readonly string _savedData = App.DataPath;
-    private readonly AppPlatform _savedPlatform = App.Platform;
+    private readonly HostStateScope _state = new();
+    private readonly TempFolder _dir = new("bundle-tests-");
     private readonly AssetBundleManager? _savedManager = AssetBundleManager.Instance;
     private readonly AssetBundlePathHelper? _savedHelper = AssetBundlePathHelper.instance;
 
     public BundleHostFixture(AppPlatform platform = AppPlatform.LinuxDesktop)
     {
-        Root = Path.Combine(Path.GetTempPath(), "bundle-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Packaged);
         App.SetFolders(Persistent, Cache, Packaged);
         App.Platform = platform;
@@ -31,7 +28,7 @@ public sealed class BundleHostFixture : IDisposable
         GameApp = new SceneObject(Host, "GameApp");
     }
 
-    public string Root { get; }
+    public string Root => _dir.Path;
     public string Persistent => Root + "/persistent";
     public string Cache => Root + "/cache";
     public string Packaged => Root + "/packaged";
@@ -61,10 +58,9 @@ public sealed class BundleHostFixture : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        App.Platform = _savedPlatform;
-        if (_savedPersistent.Length > 0) App.SetFolders(_savedPersistent, _savedCache, _savedPackaged, _savedData);
+        _state.Dispose();
         AssetBundleManager.Instance = _savedManager;
         AssetBundlePathHelper.instance = _savedHelper;
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _dir.Dispose();
     }
 }

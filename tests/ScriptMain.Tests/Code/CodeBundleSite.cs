@@ -1,5 +1,7 @@
 using ContentTool.Build;
+using Engine;
 using Engine.Platform;
+using TestSupport;
 
 namespace ScriptMain.Tests.Code;
 
@@ -10,18 +12,17 @@ namespace ScriptMain.Tests.Code;
 /// </summary>
 internal sealed class CodeBundleSite : IDisposable
 {
-    private readonly (string Persistent, string Cache, string Packaged, string Data, AppPlatform Platform) _saved;
+    private readonly HostStateScope _state = new();
+    private readonly TempFolder _dir = new("code-bundles-");
 
     public CodeBundleSite()
     {
-        _saved = (App.PersistentDataPath, App.TemporaryCachePath, App.PackagedContentPath, App.DataPath, App.Platform);
-        Root = Path.Combine(Path.GetTempPath(), "code-bundles-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
         App.SetFolders(Root + "/persistent", Root + "/cache", Root + "/package");
         App.Platform = AppPlatform.LinuxDesktop;
         Directory.CreateDirectory(ContentFolder);
     }
 
-    public string Root { get; }
+    public string Root => _dir.Path;
 
     /// <summary>The persistent content folder, where downloaded bundles and the installed list lie.</summary>
     public string ContentFolder => App.PersistentDataPath + "/Res";
@@ -64,9 +65,7 @@ internal sealed class CodeBundleSite : IDisposable
 
     public void Dispose()
     {
-        if (_saved.Persistent.Length > 0 && _saved.Cache.Length > 0 && _saved.Packaged.Length > 0)
-            App.SetFolders(_saved.Persistent, _saved.Cache, _saved.Packaged, _saved.Data);
-        App.Platform = _saved.Platform;
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        _state.Dispose();
+        _dir.Dispose();
     }
 }

@@ -3,23 +3,23 @@ using Engine;
 using Engine.Localization;
 using Engine.Platform;
 using Engine.Scene;
-using Engine.Storage;
+using TestSupport;
 
 /// <summary>
 /// A host with the update screen's object, fresh locales, a temporary packaged content folder holding the shipped
-/// "UpdateTips" table (or a given one) and empty preferences; the bridge's language manager is restored afterwards.
+/// "UpdateTips" table (or a given one) and empty preferences; the host state and the bridge's language manager are
+/// restored afterwards.
 /// </summary>
 public sealed class LanguageScope : IDisposable
 {
     public static readonly string ShippedTables = Path.Combine(AppContext.BaseDirectory, "Packaged", LocalePackage.TableFolder);
 
     private readonly LanguageManager_Main? _bridgeManager = GfxLogicBrige.Instance.LanguageManagerMain;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+    private readonly HostStateScope _state = new();
+    private readonly TempFolder _dir = new("lang");
 
     public LanguageScope(IEnumerable<Locale>? locales = null, bool initialized = true, string? tipsJson = null)
     {
-        Dir = Directory.CreateTempSubdirectory("lang").FullName.Replace('\\', '/');
         App.SetFolders(Dir + "/data", Dir + "/cache", Dir + "/pkg");
         var tables = Dir + "/pkg/" + LocalePackage.TableFolder;
         Directory.CreateDirectory(tables);
@@ -27,14 +27,13 @@ public sealed class LanguageScope : IDisposable
             File.WriteAllText(tables + "/UpdateTips.json", tipsJson);
         else
             File.Copy(Path.Combine(ShippedTables, "UpdateTips.json"), tables + "/UpdateTips.json");
-        Prefs.Reset();
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("zh-CN");
         LocalePackage.Reset(locales, initialized);
         Host = new GameHost();
         Screen = new SceneObject(Host, "UpdateUI");
     }
 
-    public string Dir { get; }
+    public string Dir => _dir.Path;
     public GameHost Host { get; }
     public SceneObject Screen { get; }
 
@@ -46,11 +45,8 @@ public sealed class LanguageScope : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LocalePackage.Reset();
-        Prefs.Reset();
         GfxLogicBrige.Instance.LanguageManagerMain = _bridgeManager;
-        CultureInfo.CurrentCulture = _culture;
-        CultureInfo.CurrentUICulture = _uiCulture;
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        _state.Dispose();
+        _dir.Dispose();
     }
 }

@@ -58,34 +58,27 @@ public class HandOverTests
     public void The_hand_over_shows_each_step_on_its_own_frame_and_calls_the_entry_point_once(int random, string last)
     {
         using var site = Site(GameAssembly(Game.Calls));
-        var savedRandom = HostRandom.Source;
+        // Put back with the rest of the host state when the site goes.
         HostRandom.Source = new PinnedRandom(random);
-        try
+        var handedOver = 0;
+        site.Scene.Logic.HandedOver += () => handedOver++;
+        var calls = HandOverProbe.Calls;
+        var seen = new List<string>();
+        // Frame by frame, bounded: the bundle reads complete on worker threads while frames run.
+        var bound = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (handedOver == 0 && DateTime.UtcNow < bound)
         {
-            var handedOver = 0;
-            site.Scene.Logic.HandedOver += () => handedOver++;
-            var calls = HandOverProbe.Calls;
-            var seen = new List<string>();
-            // Frame by frame, bounded: the bundle reads complete on worker threads while frames run.
-            var bound = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (handedOver == 0 && DateTime.UtcNow < bound)
-            {
-                site.Scene.Host.RunFrame();
-                if (seen.Count == 0 || seen[^1] != site.Scene.Percent.Text) seen.Add(site.Scene.Percent.Text);
-            }
-            site.Scene.Host.RunFrames(5);
-            Assert.Equal(1, handedOver);
-            Assert.Equal(calls + 1, HandOverProbe.Calls);
-            // As drawn at each frame's end; 55 % is set and replaced within one step by 0.65 plus the random part,
-            // pinned here to either end of its range.
-            Assert.Equal(["10%", "20%", "30%", "40%", "45%", last], seen.Where(t => t.Length > 0 && t != "0%"));
-            Assert.Equal("正在加载资源", site.Scene.Tips.Text);
-            Assert.Empty(site.Errors);
+            site.Scene.Host.RunFrame();
+            if (seen.Count == 0 || seen[^1] != site.Scene.Percent.Text) seen.Add(site.Scene.Percent.Text);
         }
-        finally
-        {
-            HostRandom.Source = savedRandom;
-        }
+        site.Scene.Host.RunFrames(5);
+        Assert.Equal(1, handedOver);
+        Assert.Equal(calls + 1, HandOverProbe.Calls);
+        // As drawn at each frame's end; 55 % is set and replaced within one step by 0.65 plus the random part,
+        // pinned here to either end of its range.
+        Assert.Equal(["10%", "20%", "30%", "40%", "45%", last], seen.Where(t => t.Length > 0 && t != "0%"));
+        Assert.Equal("正在加载资源", site.Scene.Tips.Text);
+        Assert.Empty(site.Errors);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace ScriptMain.Tests.UI;
 /// <summary>
 /// The update screen with packaged content made by the content tool: a plain packaged folder on the desktop, or
 /// an app package reached through jar:file:// on Android. The update is off, so start-up goes from the video check
-/// straight to the bundle load. Captures the console log; restores the platform when disposed.
+/// straight to the bundle load. Captures the console log; the scene restores the host state when disposed.
 /// </summary>
 public sealed class LaunchSite : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed class LaunchSite : IDisposable
         { "zh": { "26": "正在加载资源", "42": "提示", "28": "取消", "27": "确定" } }
         """;
 
-    private readonly AppPlatform _platform = App.Platform;
     private readonly LogCapture _log;
 
     public LaunchSite(bool android, Action<PackagedContentBuilder>? content = null)
@@ -62,6 +61,5 @@ public sealed class LaunchSite : IDisposable
     {
         _log.Dispose();
         Scene.Dispose();
-        App.Platform = _platform;
     }
 }

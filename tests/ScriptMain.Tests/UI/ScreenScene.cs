@@ -4,8 +4,8 @@ using Engine;
 using Engine.Localization;
 using Engine.Platform;
 using Engine.Scene;
-using Engine.Storage;
 using Engine.Widgets;
+using TestSupport;
 
 namespace ScriptMain.Tests.UI;
 
@@ -23,8 +23,8 @@ public sealed class ScreenScene : IDisposable
         }
         """;
 
-    private readonly string _dir;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly HostStateScope _state = new();
+    private readonly TempFolder _dir = new("screen-tests-");
     private readonly LanguageManager_Main? _bridgeLanguage;
     private readonly UpdateUILogic? _bridgeScreen;
 
@@ -35,11 +35,10 @@ public sealed class ScreenScene : IDisposable
     /// </param>
     public ScreenScene(string table = ZhTable, bool startUp = false)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "screen-tests-" + Guid.NewGuid().ToString("N"));
-        var packaged = Path.Combine(_dir, "packaged");
+        var packaged = _dir["packaged"];
         Directory.CreateDirectory(Path.Combine(packaged, LocalePackage.TableFolder));
         File.WriteAllText(Path.Combine(packaged, LocalePackage.TableFolder, "UpdateTips.json"), table);
-        App.SetFolders(Path.Combine(_dir, "persistent"), Path.Combine(_dir, "cache"), packaged);
+        App.SetFolders(_dir["persistent"], _dir["cache"], packaged);
         LocalePackage.Reset(initialized: true);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -107,11 +106,8 @@ public sealed class ScreenScene : IDisposable
             var bridge = GfxLogicBrige.Instance;
             bridge.LanguageManagerMain = _bridgeLanguage;
             bridge.NewUpdateuiLogic = _bridgeScreen;
-            CultureInfo.CurrentCulture = _culture;
-            LocalePackage.Reset();
-            Prefs.Reset();
-            App.ResetQuit();
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+            _state.Dispose();
+            _dir.Dispose();
         }
     }
 }

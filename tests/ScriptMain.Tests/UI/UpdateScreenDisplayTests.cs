@@ -119,17 +119,10 @@ public class UpdateScreenDisplayTests
         using var s = new ScreenScene();
         bool ran = false;
         s.Logic.ShowMessageBox("quit?", () => ran = true);
-        try
-        {
-            Assert.False(App.QuitRequested);
-            s.Logic.OnClickCancle();
-            Assert.True(App.QuitRequested);
-            Assert.False(ran);
-            Assert.True(s.Box.ActiveSelf);
-        }
-        finally
-        {
-            App.ResetQuit();
-        }
+        Assert.False(App.QuitRequested);
+        s.Logic.OnClickCancle();
+        Assert.True(App.QuitRequested);
+        Assert.False(ran);
+        Assert.True(s.Box.ActiveSelf);
     }
 }

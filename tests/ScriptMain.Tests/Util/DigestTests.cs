@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Engine.Diagnostics;
 using Engine.Storage;
 
@@ -6,10 +7,10 @@ namespace ScriptMain.Tests.Util;
 
 public sealed class DigestTests : IDisposable
 {
-    // The ledger lives in the process-wide preferences store; every test starts and ends with it empty.
-    public DigestTests() => Prefs.Reset();
+    // The ledger lives in the process-wide preferences store; every test starts with it empty and leaves it as it was.
+    private readonly HostStateScope _state = new();
 
-    public void Dispose() => Prefs.Reset();
+    public void Dispose() => _state.Dispose();
 
     // RFC 1321, appendix A.5.
     public static TheoryData<string, string> Rfc1321Vectors => new()
@@ -120,8 +121,9 @@ public sealed class DigestTests : IDisposable
     public void Ledger_check_with_no_persistent_folder_set_uses_the_whole_path()
     {
         using var app = new FileToolsTempApp();
+        // No public way unsets a folder (the environment refuses it); the fixture's scope puts it back.
         var persistent = typeof(Engine.Platform.App).GetProperty(nameof(Engine.Platform.App.PersistentDataPath))!;
-        persistent.SetValue(null, ""); // put back by the fixture
+        persistent.SetValue(null, "");
         var file = app.Root + "/d.ab";
         File.WriteAllText(file, "x");
         Prefs.SetString(file, "CC");

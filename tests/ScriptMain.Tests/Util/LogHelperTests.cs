@@ -4,7 +4,6 @@ using System.Text;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Settings;
-using Microsoft.Extensions.Configuration;
 
 namespace ScriptMain.Tests.Util;
 
@@ -13,8 +12,6 @@ public sealed class LogHelperTests : IDisposable
     private static readonly byte[] s_mark = [0xEF, 0xBB, 0xBF];
     private static readonly DateTime s_now = new(2027, 1, 1, 9, 5, 7);
     private readonly FileToolsTempApp _app = new();
-    private readonly IConfiguration _savedSettings = AppSettings.Configuration;
-    private readonly Func<DateTime> _savedClock = WallClock.Source;
 
     public LogHelperTests()
     {
@@ -25,8 +22,6 @@ public sealed class LogHelperTests : IDisposable
     public void Dispose()
     {
         LogHelper_Main.Close();
-        AppSettings.Use(_savedSettings);
-        WallClock.Source = _savedClock;
         _app.Dispose();
         LogHelper_Main.ReadSettings();
     }

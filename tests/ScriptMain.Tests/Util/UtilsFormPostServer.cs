@@ -2,14 +2,10 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TestSupport;
 
 namespace ScriptMain.Tests.Util;
 
@@ -25,9 +21,9 @@ namespace ScriptMain.Tests.Util;
 public sealed class UtilsFormPostServer : IAsyncLifetime
 {
     private readonly List<RawConnection> _connections = [];
-    private WebApplication? _app;
+    private LoopbackHost? _host;
 
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _host?.BaseUrl ?? "";
 
     public string Url(string path) => BaseUrl + path;
 
@@ -47,37 +43,28 @@ public sealed class UtilsFormPostServer : IAsyncLifetime
         lock (_connections) _connections.Clear();
     }
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endPoint =>
+    public async Task InitializeAsync() => _host = await LoopbackHost.StartAsync(HandleAsync,
+        builder =>
         {
-            var socket = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint);
-            socket.ReceiveBufferSize = 16 * 1024;
-            return socket;
-        });
-        builder.WebHost.UseKestrel(o =>
-        {
-            o.Limits.MaxRequestBufferSize = 64 * 1024;
-            o.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => connection =>
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endPoint =>
             {
-                var record = new RawConnection();
-                lock (_connections) _connections.Add(record);
-                connection.Transport = new RecordingPipe(connection.Transport, record);
-                return next(connection);
-            }));
-        });
-        var app = builder.Build();
-        app.Run(HandleAsync);
-        await app.StartAsync();
-        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _app = app;
-    }
+                var socket = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint);
+                socket.ReceiveBufferSize = 16 * 1024;
+                return socket;
+            });
+            builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBufferSize = 64 * 1024);
+        },
+        listen => listen.Use(next => connection =>
+        {
+            var record = new RawConnection();
+            lock (_connections) _connections.Add(record);
+            connection.Transport = new RecordingPipe(connection.Transport, record);
+            return next(connection);
+        }));
 
     public async Task DisposeAsync()
     {
-        if (_app != null) await _app.DisposeAsync();
+        if (_host != null) await _host.DisposeAsync();
     }
 
     private static async Task HandleAsync(HttpContext context)

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Engine;
 using Engine.Net;
 using Engine.Settings;
-using Microsoft.Extensions.Configuration;
 
 namespace ScriptMain.Tests.Util;
 
@@ -12,7 +12,7 @@ public sealed class UtilsFormPostTests : IClassFixture<UtilsFormPostServer>, IDi
 {
     private const string FormType = "application/x-www-form-urlencoded";
     private readonly UtilsFormPostServer _server;
-    private readonly IConfiguration _settings = AppSettings.Configuration;
+    private readonly HostStateScope _state = new();
 
     public UtilsFormPostTests(UtilsFormPostServer server)
     {
@@ -20,7 +20,7 @@ public sealed class UtilsFormPostTests : IClassFixture<UtilsFormPostServer>, IDi
         _server.Reset();
     }
 
-    public void Dispose() => AppSettings.Use(_settings);
+    public void Dispose() => _state.Dispose();
 
     private static Dictionary<string, string> Map(params (string Key, string? Value)[] pairs)
     {

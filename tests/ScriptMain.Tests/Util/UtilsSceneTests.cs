@@ -71,22 +71,15 @@ public class UtilsSceneTests
     [InlineData(0, 0, 1.3125f, 1f)]
     public void GetAdapterScale_stretches_against_16_to_9(int width, int height, float x, float y)
     {
-        var (w, h) = (Screen.Width, Screen.Height);
-        try
-        {
-            Screen.Width = width;
-            Screen.Height = height;
-            using var log = ConsoleLog.Capture();
-            var scale = Utils.GetAdapterScale();
-            Assert.Equal(new Vector3(x, y, 1), scale);
-            var line = Assert.Single(log.Entries);
-            Assert.Equal(LogKind.Warning, line.Kind);
-            Assert.StartsWith($"scr_w:{width}scr_h:{height} a:", line.Message);
-        }
-        finally
-        {
-            (Screen.Width, Screen.Height) = (w, h);
-        }
+        using var state = new HostStateScope();
+        Screen.Width = width;
+        Screen.Height = height;
+        using var log = ConsoleLog.Capture();
+        var scale = Utils.GetAdapterScale();
+        Assert.Equal(new Vector3(x, y, 1), scale);
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogKind.Warning, line.Kind);
+        Assert.StartsWith($"scr_w:{width}scr_h:{height} a:", line.Message);
     }
 
     [Fact]

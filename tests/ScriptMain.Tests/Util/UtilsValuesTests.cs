@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 using Engine.Platform;
 
 namespace ScriptMain.Tests.Util;
@@ -63,21 +64,15 @@ public sealed class UtilsValuesTests
     public void The_clock_is_written_as_hours_and_minutes(int hour, int minute, string expected)
     {
         using var culture = new UtilsValuesCultureScope("de-DE");
+        using var state = new HostStateScope();
         var calls = 0;
         WallClock.Source = () =>
         {
             calls++;
             return new DateTime(2026, 3, 1, hour, minute, 59, DateTimeKind.Local);
         };
-        try
-        {
-            Assert.Equal(expected, Utils.getStrTime());
-            Assert.Equal(1, calls);
-        }
-        finally
-        {
-            WallClock.Reset();
-        }
+        Assert.Equal(expected, Utils.getStrTime());
+        Assert.Equal(1, calls);
     }
 
     [Theory]

@@ -1,0 +1,9 @@
+namespace Engine.Platform;
+
+public enum LoadingPriority
+{
+    Low,
+    BelowNormal,
+    Normal,
+    High,
+}
