@@ -52,14 +52,16 @@ public sealed class WebRequest : IPending
 
     public bool IsDone => _outcome != null;
 
-    /// <summary>Blocks the calling thread, without spinning, until the request is done; returns at once when it is.</summary>
+    /// <summary>
+    /// Blocks the calling thread, without spinning, until the request is done or <paramref name="timeout"/> has
+    /// passed; true when it is done.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The request was not sent.</exception>
-    public WebRequest Wait()
+    public bool Wait(TimeSpan timeout)
     {
         if (Volatile.Read(ref _sent) == 0 && !IsDone)
             throw new InvalidOperationException("The request was not sent.");
-        _done.Wait();
-        return this;
+        return _done.Wait(timeout);
     }
 
     public WebRequestResult Result => _outcome?.Result ?? WebRequestResult.InProgress;

@@ -110,6 +110,8 @@ public class FileTools
         }
     }
 
+    private static readonly TimeSpan FetchReportInterval = TimeSpan.FromSeconds(10);
+
     /// <summary>Joins folder and name, sends a GET for it and waits for it on this thread.</summary>
     /// <remarks>
     /// A plain path is sent as it is, never as an escaped file address: the address form is ambiguous where a
@@ -117,6 +119,10 @@ public class FileTools
     /// </remarks>
     internal static WebRequest Fetch(string folder, string relativePath, bool keepBody)
     {
-        return WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send().Wait();
+        var request = WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send();
+        // Network reads end by their own time-outs; a local read has none, so a stuck one is at least reported.
+        for (var waited = 0; !request.Wait(FetchReportInterval); waited += (int)FetchReportInterval.TotalSeconds)
+            ConsoleLog.Warning($"still reading {request.Url} after {waited + (int)FetchReportInterval.TotalSeconds} s");
+        return request;
     }
 }
