@@ -11,12 +11,16 @@ namespace DownloadBench;
 
 /// <summary>
 /// Downloads a set of small and a set of large files through the download queue on the host's real-time frame
-/// loop, from <c>ContentTool serve</c> in its own process, and the same files with one curl invocation (one
-/// connection, files in sequence) followed by md5sum; prints the times and their ratio.
+/// loop, from <c>ContentTool serve</c> in its own process (and from nginx when it is installed), beside two
+/// anchors against the same server: one curl invocation (one connection, files in sequence) followed by md5sum,
+/// and the durable anchor, which also runs <c>sync -d</c> (fdatasync) on every file. Each round runs all three
+/// in turn; the table gives medians over the rounds and the ratios of the medians.
 /// </summary>
 /// <remarks>
-/// The queue does more than curl: each file goes to a temporary sibling flushed to disk, is hashed, moved into
-/// place, and the ledger is saved (atomically, flushed) after every file. The figures include all of it.
+/// The queue does more than curl: each file is flushed to disk before it replaces the verified copy and the
+/// ledger is saved (a journal append, flushed) after every file. The durable anchor is the least an updater that
+/// keeps its files through a power cut must do. CPU time of the queue is the whole benchmark process's, over the
+/// queue's run.
 /// </remarks>
 public static class Program
 {
@@ -27,41 +31,89 @@ public static class Program
         var options = Options.Parse(args);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var work = Directory.CreateTempSubdirectory("download-bench-").FullName.Replace('\\', '/');
-        Process? server = null;
+        var servers = new List<Process>();
         try
         {
             var cdn = work + "/cdn";
-            Console.WriteLine($"work folder {work}");
+            Console.WriteLine($"work folder {work}, {options.Rounds} rounds");
             var sets = new[]
             {
                 Publish(cdn, "small", options.SmallCount, options.SmallSize),
                 Publish(cdn, "large", options.LargeCount, options.LargeSize),
-            };
-            server = StartServer(cdn, out var baseUrl);
-            Console.WriteLine($"serving {cdn} at {baseUrl}");
-            Console.WriteLine();
-            Console.WriteLine($"{"set",-6} {"files",6} {"MB",8} {"queue s",9} {"frames",7} {"curl s",8} {"md5sum s",9} {"ratio",7}");
-            foreach (var set in sets)
+            }.Where(s => s.Files.Count > 0).ToList();
+            var targets = new List<(string Server, string BaseUrl)>();
+            var content = StartContentServer(cdn, out var contentUrl);
+            servers.Add(content);
+            targets.Add(("serve", contentUrl));
+            if (StartNginx(work, cdn, out var nginxUrl) is { } nginx)
             {
-                var queue = RunQueue(work, baseUrl, set, out var frames);
-                var (curl, md5) = RunCurl(work, baseUrl, set);
-                var ratio = queue.TotalSeconds / (curl + md5).TotalSeconds;
-                Console.WriteLine($"{set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,8:F1} {queue.TotalSeconds,9:F2} {frames,7} {curl.TotalSeconds,8:F2} {md5.TotalSeconds,9:F2} {ratio,7:F2}");
+                servers.Add(nginx);
+                targets.Add(("nginx", nginxUrl));
+            }
+            else
+            {
+                Console.WriteLine("nginx not found: ContentTool serve only");
+            }
+            foreach (var (name, url) in targets)
+                Console.WriteLine($"{name,-6} {url}");
+            Console.WriteLine();
+            Console.WriteLine($"{"server",-6} {"set",-6} {"files",6} {"MB",7} {"queue s",8} {"cpu s",7} {"cpu/wall",8} {"curl+md5",9} {"durable",8} {"q/curl",7} {"q/durable",9}");
+            foreach (var (serverName, baseUrl) in targets)
+            {
+                foreach (var set in sets)
+                {
+                    var queue = new List<double>();
+                    var cpu = new List<double>();
+                    var plain = new List<double>();
+                    var durable = new List<double>();
+                    for (var round = 0; round < options.Rounds; round++)
+                    {
+                        var (wall, processor) = RunQueue(work, baseUrl, set);
+                        queue.Add(wall);
+                        cpu.Add(processor);
+                        plain.Add(RunCurl(work, baseUrl, set, durable: false));
+                        durable.Add(RunCurl(work, baseUrl, set, durable: true));
+                    }
+                    double q = Median(queue), c = Median(cpu), p = Median(plain), d = Median(durable);
+                    Console.WriteLine($"{serverName,-6} {set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,7:F1} {q,8:F3} {c,7:F3} {c / q,8:F2} {p,9:F3} {d,8:F3} {q / p,7:F2} {q / d,9:F2}");
+                }
             }
             Console.WriteLine();
-            Console.WriteLine($"ratio = queue / (curl + md5sum); queue on a {TargetFps} fps frame loop, frames = frames run during the queue's download");
+            Console.WriteLine($"medians of {options.Rounds}; queue on a {TargetFps} fps frame loop; curl+md5 = one curl over one connection, then md5sum;");
+            Console.WriteLine("durable = the same, then sync -d of every file");
             return 0;
         }
         finally
         {
-            if (server is { HasExited: false })
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit();
-            }
-            server?.Dispose();
+            foreach (var server in servers)
+                Stop(server);
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var middle = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+    }
+
+    // By the process's own id: only what this benchmark started.
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It has already gone.
+        }
+        process.Dispose();
     }
 
     private sealed record BenchFile(string Relative, string Md5, int Size);
@@ -88,7 +140,7 @@ public static class Program
         return new FileSet(name, files);
     }
 
-    private static Process StartServer(string root, out string baseUrl)
+    private static Process StartContentServer(string root, out string baseUrl)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"), "serve", "--root", root, "--port", "0" })
@@ -96,12 +148,84 @@ public static class Program
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start ContentTool serve");
         var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         if (string.IsNullOrEmpty(line) || !line.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
+        {
+            Stop(process);
             throw new InvalidOperationException("ContentTool serve did not print its base URL: " + line);
-        baseUrl = line;
+        }
+        baseUrl = line.Split(' ')[0];
         return process;
     }
 
-    private static TimeSpan RunQueue(string work, string baseUrl, FileSet set, out long frames)
+    /// <summary>nginx in the foreground on a free loopback port with a configuration of its own, or null without nginx.</summary>
+    private static Process? StartNginx(string work, string root, out string baseUrl)
+    {
+        baseUrl = "";
+        var program = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        if (program == null)
+            return null;
+        var port = FreePort();
+        var prefix = work + "/nginx";
+        Directory.CreateDirectory(prefix + "/logs");
+        var config = prefix + "/nginx.conf";
+        File.WriteAllText(config, $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{prefix}}/nginx.pid;
+            error_log {{prefix}}/logs/error.log;
+            events { worker_connections 64; }
+            http {
+                access_log off;
+                sendfile on;
+                keepalive_requests 100000;
+                client_body_temp_path {{prefix}}/body;
+                proxy_temp_path {{prefix}}/proxy;
+                fastcgi_temp_path {{prefix}}/fastcgi;
+                uwsgi_temp_path {{prefix}}/uwsgi;
+                scgi_temp_path {{prefix}}/scgi;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{root}};
+                }
+            }
+            """);
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var arg in new[] { "-p", prefix, "-c", config })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start nginx");
+        baseUrl = $"http://127.0.0.1:{port}/";
+        // Ready once it accepts a connection.
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                probe.Connect(System.Net.IPAddress.Loopback, port);
+                return process;
+            }
+            catch (System.Net.Sockets.SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+            {
+                Thread.Sleep(20);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Stop(process);
+                throw new InvalidOperationException("nginx did not start; see " + prefix + "/logs/error.log");
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static (double Wall, double Cpu) RunQueue(string work, string baseUrl, FileSet set)
     {
         var persistent = $"{work}/queue-{set.Name}/persistent";
         App.SetFolders(persistent, $"{work}/queue-{set.Name}/cache", $"{work}/queue-{set.Name}/packaged");
@@ -116,14 +240,17 @@ public static class Program
         }).ToList();
 
         bool? outcome = null;
+        using var self = Process.GetCurrentProcess();
         using var host = new GameHost(new RealTimeClock());
         var queue = new SceneObject(host, "UpdateUI").AddComponent<DownloadManager_Main>();
+        self.Refresh();
+        var cpuBefore = self.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         queue.DownloadFile(new ResDownload(null!), records, ok => outcome = ok, null);
-        var startFrame = host.FrameCount;
         host.Run(TargetFps, () => outcome.HasValue);
         watch.Stop();
-        frames = host.FrameCount - startFrame;
+        self.Refresh();
+        var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
         if (outcome != true)
             throw new InvalidOperationException($"the queue's run for {set.Name} failed");
         foreach (var record in records)
@@ -131,10 +258,11 @@ public static class Program
                 throw new InvalidOperationException("wrong content in " + record.localfile);
         Prefs.Reset();
         Directory.Delete($"{work}/queue-{set.Name}", recursive: true);
-        return watch.Elapsed;
+        return (watch.Elapsed.TotalSeconds, cpu);
     }
 
-    private static (TimeSpan Curl, TimeSpan Md5) RunCurl(string work, string baseUrl, FileSet set)
+    /// <summary>curl over one connection, then md5sum, then (durable) sync -d of every file; seconds for all of it.</summary>
+    private static double RunCurl(string work, string baseUrl, FileSet set, bool durable)
     {
         var output = $"{work}/curl-{set.Name}";
         Directory.CreateDirectory(output);
@@ -148,11 +276,10 @@ public static class Program
 
         var watch = Stopwatch.StartNew();
         Run("curl", ["--silent", "--show-error", "--fail", "--config", config]);
-        var curl = watch.Elapsed;
-
-        watch.Restart();
         var sums = Run("md5sum", paths);
-        var md5 = watch.Elapsed;
+        if (durable)
+            Run("sync", ["-d", .. paths]);
+        var seconds = watch.Elapsed.TotalSeconds;
 
         var expected = set.Files.Zip(paths).ToDictionary(p => p.Second, p => p.First.Md5, StringComparer.Ordinal);
         foreach (var line in sums.Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -164,7 +291,7 @@ public static class Program
         }
         Directory.Delete(output, recursive: true);
         File.Delete(config);
-        return (curl, md5);
+        return seconds;
     }
 
     private static string Run(string program, IEnumerable<string> args)
@@ -180,11 +307,11 @@ public static class Program
         return text;
     }
 
-    private sealed record Options(int SmallCount, int SmallSize, int LargeCount, int LargeSize)
+    private sealed record Options(int SmallCount, int SmallSize, int LargeCount, int LargeSize, int Rounds)
     {
         public static Options Parse(string[] args)
         {
-            var o = new Options(2000, 4 * 1024, 20, 50 * 1024 * 1024);
+            var o = new Options(2000, 4 * 1024, 20, 50 * 1024 * 1024, 5);
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -194,6 +321,7 @@ public static class Program
                     "--small-size" => o with { SmallSize = value },
                     "--large-count" => o with { LargeCount = value },
                     "--large-size" => o with { LargeSize = value },
+                    "--rounds" when value > 0 => o with { Rounds = value },
                     _ => throw new ArgumentException("unknown option " + args[i]),
                 };
             }

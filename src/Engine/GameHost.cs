@@ -112,14 +112,20 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// The real-time loop: a frame every 1/<paramref name="targetFps"/> s until <paramref name="stop"/> holds or the app quits.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="stop"/> is asked once before the first frame and once after each frame; a frame after which
+    /// it holds (or the app has quit) is the last, and the loop returns at once instead of waiting out its interval.
+    /// </remarks>
     public void Run(int targetFps, Func<bool>? stop = null)
     {
         var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, targetFps));
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        while (!App.QuitRequested && !(stop?.Invoke() ?? false))
+        if (stop?.Invoke() ?? false) return;
+        while (!App.QuitRequested)
         {
             RunFrame();
+            if (App.QuitRequested || (stop?.Invoke() ?? false)) return;
             next += frame;
             if (watch.Elapsed > next + frame) next = watch.Elapsed; // fell behind: do not try to catch up
             PumpUntil(next, watch);

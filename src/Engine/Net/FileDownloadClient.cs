@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine.Diagnostics;
 
 namespace Engine.Net;
@@ -15,6 +16,10 @@ namespace Engine.Net;
 ///   so a completion handler may start the next transfer at once. Starting while busy throws.
 /// - The bytes go to a sibling "*.download" file that is flushed to disk, closed and moved over the target before
 ///   completion is reported; after an error or a cancel the target is left as it was and the partial file removed.
+///   With <see cref="WritesInPlace"/> the bytes go to the target itself (a caller's own temporary), flushed and
+///   closed the same way; after an error or a cancel it is removed.
+/// - A successful completion carries the MD5 digest of exactly the bytes in the file, computed as they were
+///   written, so a caller need not read the file again to verify it.
 /// - A status of 300 or more is an error (<see cref="HttpRequestException"/> with the status line): redirects are
 ///   followed only to addresses the CDN rule accepts, a bounded number of times. A transfer that receives nothing
 ///   for the inactivity time-out of the settings, or runs below their low speed, fails with a
@@ -34,6 +39,12 @@ public sealed class FileDownloadClient : IDisposable
     public event EventHandler<DownloadProgressEventArgs>? ProgressChanged;
 
     public event EventHandler<DownloadCompletedEventArgs>? DownloadCompleted;
+
+    /// <summary>
+    /// Write straight to the file given instead of a "*.download" sibling renamed over it: for callers whose target
+    /// is already a temporary of their own, so one rename fewer per file. Read when a transfer starts.
+    /// </summary>
+    public bool WritesInPlace { get; set; }
 
     public bool IsBusy
     {
@@ -57,7 +68,8 @@ public sealed class FileDownloadClient : IDisposable
             throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, "A size limit is 0 or more bytes.");
         if (!address.IsAbsoluteUri)
             throw new ArgumentException("The download address must be absolute: " + address.OriginalString, nameof(address));
-        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current, maxBytes ?? long.MaxValue);
+        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current, maxBytes ?? long.MaxValue,
+            WritesInPlace);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -88,10 +100,11 @@ public sealed class FileDownloadClient : IDisposable
     {
         Exception? error = null;
         var cancelled = false;
-        var partial = transfer.FileName + PartialSuffix;
+        var partial = transfer.InPlace ? transfer.FileName : transfer.FileName + PartialSuffix;
+        byte[]? md5 = null;
         try
         {
-            await CopyToFileAsync(transfer, partial).ConfigureAwait(false);
+            md5 = await CopyToFileAsync(transfer, partial).ConfigureAwait(false);
         }
         catch (Exception) when (transfer.Cancel.IsCancellationRequested)
         {
@@ -103,27 +116,41 @@ public sealed class FileDownloadClient : IDisposable
         }
         if (error != null || cancelled)
         {
-            try { File.Delete(partial); } catch { /* best effort: the target itself was never touched */ }
+            try { File.Delete(partial); } catch { /* best effort: a target of its own was never touched */ }
+            md5 = null;
         }
-        var args = new DownloadCompletedEventArgs(error, cancelled);
+        var args = new DownloadCompletedEventArgs(error, cancelled, md5);
         if (transfer.Context == null)
             Finish(transfer, args);
         else if (!TryPost(transfer.Context, () => Finish(transfer, args)))
             Release(transfer); // the context has shut down: nobody is left to tell
     }
 
-    private async Task CopyToFileAsync(Transfer transfer, string partial)
+    private async Task<byte[]> CopyToFileAsync(Transfer transfer, string partial)
     {
         using var guard = new InactivityGuard(transfer.Cancel.Token);
         HttpResponseMessage? response = null;
         Stream? source = null;
         IDisposable? archive = null;
+        FileStream? file = null;
         try
         {
             var scheme = transfer.Address.Scheme;
             if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
             {
-                response = await HttpTransport.GetHeadersAsync(transfer.Address, guard).ConfigureAwait(false);
+                // The file is made while the request is out: creating one costs about a loopback round trip.
+                var headers = HttpTransport.GetHeadersAsync(transfer.Address, guard);
+                try
+                {
+                    file = CreateFile(partial);
+                }
+                catch
+                {
+                    _ = headers.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); },
+                        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    throw;
+                }
+                response = await headers.ConfigureAwait(false);
                 if (HttpTransport.IsFailure(response))
                     throw new HttpRequestException(HttpTransport.StatusLine(response), null, response.StatusCode);
                 if (response.Content.Headers.ContentLength > transfer.MaxBytes)
@@ -145,16 +172,19 @@ public sealed class FileDownloadClient : IDisposable
                     source = (LocalAddress.FindEntry(zip, local.Entry)
                         ?? throw new FileNotFoundException("Entry not found in " + local.Path + ": " + local.Entry)).Open();
                 }
+                file = CreateFile(partial);
             }
 
-            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
-            {
-                await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
-                    transfer.MaxBytes, SizeLimitName).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-            }
+            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
+                transfer.MaxBytes, SizeLimitName, digest).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
+            file.Dispose();
+            file = null;
             transfer.Cancel.Token.ThrowIfCancellationRequested();
-            File.Move(partial, transfer.FileName, overwrite: true);
+            if (!transfer.InPlace)
+                File.Move(partial, transfer.FileName, overwrite: true);
+            return digest.GetHashAndReset();
         }
         catch (Exception) when (guard.TimedOut)
         {
@@ -162,11 +192,16 @@ public sealed class FileDownloadClient : IDisposable
         }
         finally
         {
+            file?.Dispose();
             if (source != null) await source.DisposeAsync().ConfigureAwait(false);
             archive?.Dispose();
             response?.Dispose();
         }
     }
+
+    // Synchronous and unbuffered: the worker writes each piece as it arrives (see HttpTransport.CopyAsync).
+    private static FileStream CreateFile(string path) =>
+        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
 
     private void ReportProgress(Transfer transfer, long bytes)
     {
@@ -241,8 +276,9 @@ public sealed class FileDownloadClient : IDisposable
 
     private const string SizeLimitName = "the size limit of the download";
 
-    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes)
+    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes, bool inPlace)
     {
+        public bool InPlace { get; } = inPlace;
         public Uri Address { get; } = address;
         public long MaxBytes { get; } = maxBytes;
         public string FileName { get; } = fileName;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Engine.Settings;
 
 namespace Engine.Net;
@@ -100,11 +101,17 @@ internal static class HttpTransport
 
     /// <summary>
     /// Copies source to target (or drains it when target is null), restarting the inactivity clock per read and
-    /// failing with <see cref="IOException"/> once more than <paramref name="maxBytes"/> arrived.
+    /// failing with <see cref="IOException"/> once more than <paramref name="maxBytes"/> arrived. With
+    /// <paramref name="digest"/>, every piece is added to it right after it was written, so it covers exactly the
+    /// bytes in target.
     /// </summary>
+    /// <remarks>
+    /// Writes are synchronous, on the thread the read resumed on (a worker): an asynchronous file write is only a
+    /// hop to another worker here, once per piece.
+    /// </remarks>
     /// <param name="limitName">Names the limit in the error ("its declared size", a setting).</param>
     public static async Task CopyAsync(Stream source, Stream? target, InactivityGuard guard, Action<long>? progress,
-        long maxBytes = long.MaxValue, string limitName = "")
+        long maxBytes = long.MaxValue, string limitName = "", IncrementalHash? digest = null)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -119,7 +126,11 @@ internal static class HttpTransport
                 if (total > maxBytes)
                     throw TooLarge(maxBytes, limitName);
                 if (target != null)
-                    await target.WriteAsync(buffer.AsMemory(0, read), guard.Cancel).ConfigureAwait(false);
+                {
+                    guard.Cancel.ThrowIfCancellationRequested();
+                    target.Write(buffer, 0, read);
+                }
+                digest?.AppendData(buffer, 0, read);
                 progress?.Invoke(total);
             }
         }

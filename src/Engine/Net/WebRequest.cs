@@ -10,7 +10,7 @@ namespace Engine.Net;
 /// </summary>
 /// <remarks>
 /// - A request runs entirely on worker threads from <see cref="Send"/> on. It never needs the thread that
-///   waits for it, so polling <see cref="IsDone"/> in a tight loop on the main thread cannot deadlock.
+///   waits for it, so <see cref="Wait"/> on the main thread cannot deadlock.
 /// - All results (<see cref="Result"/>, <see cref="StatusCode"/>, <see cref="Error"/>, <see cref="Bytes"/>) are
 ///   published together with <see cref="IsDone"/> in one volatile write: before it they read as "in progress",
 ///   after it they never change.
@@ -28,6 +28,8 @@ public sealed class WebRequest : IPending
     private sealed record Outcome(WebRequestResult Result, long StatusCode, string? Error, byte[]? Bytes);
 
     private volatile Outcome? _outcome;
+    // Needs no disposing: it never hands out a kernel handle.
+    private readonly ManualResetEventSlim _done = new(false, spinCount: 0);
     private int _sent;
     private string? _text;
 
@@ -49,6 +51,18 @@ public sealed class WebRequest : IPending
     public bool KeepBody { get; }
 
     public bool IsDone => _outcome != null;
+
+    /// <summary>
+    /// Blocks the calling thread, without spinning, until the request is done or <paramref name="timeout"/> has
+    /// passed; true when it is done.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The request was not sent.</exception>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (Volatile.Read(ref _sent) == 0 && !IsDone)
+            throw new InvalidOperationException("The request was not sent.");
+        return _done.Wait(timeout);
+    }
 
     public WebRequestResult Result => _outcome?.Result ?? WebRequestResult.InProgress;
 
@@ -93,6 +107,7 @@ public sealed class WebRequest : IPending
             outcome = Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
         }
         _outcome = outcome;
+        _done.Set();
     }
 
     private Task<Outcome> FetchAsync()

@@ -17,15 +17,33 @@ public static class AppSettings
     public static HostSettings Host => s_host;
 
     /// <summary>Loads the settings file (optional), the environment and the command line.</summary>
+    /// <exception cref="InvalidDataException">The settings file is not valid JSON settings.</exception>
     public static void Load(string? jsonFile, string[]? args)
     {
         var builder = new ConfigurationBuilder();
         if (jsonFile != null)
-            builder.AddJsonFile(Path.GetFullPath(jsonFile), optional: true, reloadOnChange: false);
+            builder.AddConfiguration(ReadJson(Path.GetFullPath(jsonFile)));
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (args != null)
             builder.AddCommandLine(args);
         Use(builder.Build());
+    }
+
+    // Read as one stream rather than through a file provider: its watchers and globbing are start-up cost for a
+    // file that is never reloaded.
+    private static IConfiguration ReadJson(string path)
+    {
+        var json = new ConfigurationBuilder();
+        if (!File.Exists(path))
+            return json.Build();
+        try
+        {
+            return json.AddJsonStream(new MemoryStream(File.ReadAllBytes(path))).Build();
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+            throw new InvalidDataException("Failed to load configuration from file '" + path + "': " + e.Message, e);
+        }
     }
 
     /// <summary>Replaces the settings wholesale (tests build them from a dictionary).</summary>

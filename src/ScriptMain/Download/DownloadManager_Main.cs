@@ -15,9 +15,11 @@ using Engine.Storage;
 /// <item>Bytes go to the staging folder of the persistent data folder (<see cref="StagingFolder"/>), outside the
 /// content folder, so no listed name can reach a temporary, and the final rename stays on one filesystem. Each record
 /// has its own temporary name there. Only a file whose digest matches replaces <c>localfile</c>. Leftovers of a
-/// killed run are removed when the next run starts.</item>
+/// killed run are removed when the next run starts. The digest is the client's, taken as the bytes were written
+/// and flushed, so a file is not read a second time.</item>
 /// <item>The ledger never vouches for bytes that are not on disk: a file's entry is dropped and saved before the file
-/// is replaced, and written and saved again after.</item>
+/// is replaced, and written and saved again after. That last save runs while the next file is already on its way
+/// (its bytes only reach the staging folder), so the two flushes to disk overlap.</item>
 /// <item>After <see cref="Pause"/>, a <see cref="ReTry"/> or <see cref="DownloadFile(ResDownload, List{ResFileInfo_Main}, Action{bool}?, Action{int, int, int, int}?)"/>
 /// made while the cancelled transfer still winds down starts the next file once it has ended.</item>
 /// <item>Callbacks are called only from the per-frame handler, without the lock, each notice once: it leaves its
@@ -57,6 +59,8 @@ public class DownloadManager_Main : Component
 
     private ResFileInfo_Main? currDown;
     private int retryNum = 3;
+    /// <summary>Empty temporaries made ahead for files that have not started yet.</summary>
+    private readonly HashSet<string> m_staged = new(StringComparer.Ordinal);
     /// <summary>A start was asked for while a cancelled transfer still wound down.</summary>
     private bool m_startWhenIdle;
 
@@ -64,7 +68,8 @@ public class DownloadManager_Main : Component
     {
         fileList = new Queue<ResFileInfo_Main>();
         completedList = new Queue<ResFileInfo_Main>();
-        client = new FileDownloadClient();
+        // The temporary is our own already: the client's own sibling and rename would be one more per file.
+        client = new FileDownloadClient { WritesInPlace = true };
         client.ProgressChanged += ProgressChanged;
         client.DownloadCompleted += ComplatedHandler;
     }
@@ -109,6 +114,7 @@ public class DownloadManager_Main : Component
         retryNum = 3;
         fileList.Clear();
         completedList.Clear();
+        DropStaged();
     }
 
     /// <summary>Cancels the transfer in flight and puts its file back at the end of the queue.</summary>
@@ -117,6 +123,7 @@ public class DownloadManager_Main : Component
     {
         if (currDown == null)
             return false;
+        DropStaged();
         m_startWhenIdle = false;
         client?.CancelAsync();
         lock (m_lockObject)
@@ -169,6 +176,7 @@ public class DownloadManager_Main : Component
 
     protected override void OnDestroyed()
     {
+        DropStaged();
         if (client != null)
         {
             client.Dispose();
@@ -200,6 +208,7 @@ public class DownloadManager_Main : Component
                     Directory.CreateDirectory(folder);
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
                 Directory.CreateDirectory(StagingFolder);
+                StageAhead(currDown);
                 client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
             }
             catch
@@ -218,13 +227,13 @@ public class DownloadManager_Main : Component
             return;
         lock (m_lockObject)
         {
-            notiProgressData ??= new DownloadNotiData_Main
-            {
-                totalSize = totalSize,
-                completedSize = completedSize,
-                totalNum = totalNum,
-                completedNum = completedNum,
-            };
+            // A notice still waiting for its frame may be of the file before: it takes this file's totals too,
+            // or this file's bytes would be added to the counts of the last one.
+            notiProgressData ??= new DownloadNotiData_Main();
+            notiProgressData.totalSize = totalSize;
+            notiProgressData.completedSize = completedSize;
+            notiProgressData.totalNum = totalNum;
+            notiProgressData.completedNum = completedNum;
             notiProgressData.currBytesReceived = unchecked((int)e.BytesReceived);
         }
     }
@@ -234,7 +243,7 @@ public class DownloadManager_Main : Component
         try
         {
             if (e.Error == null && !e.Cancelled)
-                OnTransferFinished();
+                OnTransferFinished(e.Md5);
             else if (e.Error != null)
                 OnTransportError(e.Error);
             else if (m_startWhenIdle)
@@ -251,21 +260,24 @@ public class DownloadManager_Main : Component
                 ConsoleLog.Error("download queue stopped: " + (currDown?.name ?? "(no file)") + " e: " + ex);
                 if (currDown != null)
                 {
+                    // A ledger save that failed after the next file had started: that transfer is stopped too.
+                    client?.CancelAsync();
                     fileList.Enqueue(currDown);
                     currDown = null;
                 }
                 notiStatusData = new DownloadNotiData_Main { isSucc = false };
+                DropStaged();
             }
         }
     }
 
-    private void OnTransferFinished()
+    private void OnTransferFinished(byte[]? md5)
     {
         retryNum = 3;
         if (currDown != null)
         {
             var temporary = TemporaryOf(currDown);
-            var digest = Utils.GetMD5Hash(temporary);
+            var digest = md5 != null ? Utils.Md5Text(md5) : Utils.GetMD5Hash(temporary);
             ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + currDown.md5 + " fileName=" + currDown.name);
             if (string.Equals(digest, currDown.md5, StringComparison.Ordinal))
             {
@@ -280,8 +292,18 @@ public class DownloadManager_Main : Component
                     Directory.CreateDirectory(folder);
                 File.Move(temporary, currDown.localfile, overwrite: true);
                 Prefs.SetString(currDown.name, digest);
-                Prefs.Save();
                 completedList.Enqueue(currDown);
+                currDown = null;
+                try
+                {
+                    Next();
+                }
+                finally
+                {
+                    Prefs.Save();
+                }
+                ReportSuccessWhenDone();
+                return;
             }
             else
             {
@@ -294,6 +316,7 @@ public class DownloadManager_Main : Component
                         if (m_resdownLoad != null)
                             m_resdownLoad.CurUpdateStep = UpdateStep.DownloadResMd5NotMatch;
                         notiStatusData = new DownloadNotiData_Main { isSucc = false };
+                        DropStaged();
                         ConsoleLog.Info("currDown.retryCounter >= MAX_RETRY_COUNT");
                         // Kept at the back, so a retry cannot report success while this file is missing.
                         fileList.Enqueue(currDown);
@@ -308,11 +331,56 @@ public class DownloadManager_Main : Component
             currDown = null;
         }
         Next();
+        ReportSuccessWhenDone();
+    }
+
+    private void ReportSuccessWhenDone()
+    {
         if (currDown == null && onCompleteFunc != null)
         {
             lock (m_lockObject)
                 notiStatusData = new DownloadNotiData_Main { isSucc = true };
         }
+    }
+
+    /// <summary>Temporaries made ahead, at most, when the one of the file about to start is missing.</summary>
+    private const int StageAheadCount = 64;
+
+    /// <summary>
+    /// Makes the empty temporaries of this file and the next ones in the queue. Right after a flush to disk,
+    /// making a file waits for the filesystem's journal about as long as a whole small download takes; made in a
+    /// batch, only the first one waits.
+    /// </summary>
+    private void StageAhead(ResFileInfo_Main first)
+    {
+        var path = TemporaryOf(first);
+        if (m_staged.Remove(path) || File.Exists(path))
+            return;
+        try
+        {
+            Touch(path);
+            foreach (var info in fileList.Take(StageAheadCount - 1))
+            {
+                var ahead = TemporaryOf(info);
+                if (m_staged.Add(ahead))
+                    Touch(ahead);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a head start: the transfer makes its file itself and reports what goes wrong.
+        }
+
+        static void Touch(string file) =>
+            File.OpenHandle(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose();
+    }
+
+    /// <summary>Removes the temporaries made ahead for files that did not start: the queue stops here.</summary>
+    private void DropStaged()
+    {
+        foreach (var path in m_staged)
+            TryDelete(path);
+        m_staged.Clear();
     }
 
     private void OnTransportError(Exception error)
@@ -331,6 +399,7 @@ public class DownloadManager_Main : Component
         {
             lock (m_lockObject)
                 notiStatusData = new DownloadNotiData_Main { isSucc = false };
+            DropStaged();
             return;
         }
         Next();

@@ -110,6 +110,8 @@ public class FileTools
         }
     }
 
+    private static readonly TimeSpan FetchReportInterval = TimeSpan.FromSeconds(10);
+
     /// <summary>Joins folder and name, sends a GET for it and waits for it on this thread.</summary>
     /// <remarks>
     /// A plain path is sent as it is, never as an escaped file address: the address form is ambiguous where a
@@ -118,9 +120,9 @@ public class FileTools
     internal static WebRequest Fetch(string folder, string relativePath, bool keepBody)
     {
         var request = WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send();
-        var spin = new SpinWait();
-        while (!request.IsDone)
-            spin.SpinOnce();
+        // Network reads end by their own time-outs; a local read has none, so a stuck one is at least reported.
+        for (var waited = 0; !request.Wait(FetchReportInterval); waited += (int)FetchReportInterval.TotalSeconds)
+            ConsoleLog.Warning($"still reading {request.Url} after {waited + (int)FetchReportInterval.TotalSeconds} s");
         return request;
     }
 }

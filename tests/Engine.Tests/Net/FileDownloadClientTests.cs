@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
 
@@ -190,5 +191,34 @@ public sealed class FileDownloadClientTests(LoopbackServer server) : IClassFixtu
         Assert.Null(result.Error);
         Assert.Equal(bytes.Length, lastProgress);
         Assert.Equal(bytes, File.ReadAllBytes(target));
+    }
+
+    [Theory]
+    [InlineData(false, "/bytes/300000")]
+    [InlineData(true, "/bytes/300000")]
+    [InlineData(false, "/bytes/0")]
+    [InlineData(true, "/status/500")]
+    [InlineData(false, "/status/500")]
+    public async Task Completion_carries_the_digest_of_the_bytes_in_the_file(bool inPlace, string path)
+    {
+        var target = Path.Combine(_dir, "file.ab.tmp");
+        var completed = new TaskCompletionSource<DownloadCompletedEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _client.WritesInPlace = inPlace;
+        _client.DownloadCompleted += (_, e) => completed.SetResult(e);
+
+        await _main.RunAsync(() => _client.DownloadFileAsync(new Uri(server.Url(path)), target));
+        var result = await completed.Task.WaitAsync(Bound);
+
+        if (path.StartsWith("/status/", StringComparison.Ordinal))
+        {
+            Assert.NotNull(result.Error);
+            Assert.Null(result.Md5);
+            Assert.Empty(Directory.GetFiles(_dir));
+            return;
+        }
+        Assert.Null(result.Error);
+        Assert.Equal(MD5.HashData(File.ReadAllBytes(target)), result.Md5);
+        Assert.Equal(LoopbackServer.Pattern(int.Parse(path["/bytes/".Length..], System.Globalization.CultureInfo.InvariantCulture)), File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(_dir));
     }
 }

@@ -19,6 +19,21 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
     }
 
     [Fact]
+    public void Wait_blocks_until_the_request_is_done_and_gives_up_at_its_time_out()
+    {
+        Assert.Throws<InvalidOperationException>(() => WebRequest.Get(server.Url("/hello")).Wait(TimeSpan.Zero));
+
+        var done = WebRequest.Get(server.Url("/hello")).Send();
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(done.IsDone);
+        Assert.Equal(LoopbackServer.HelloText, done.Text);
+
+        var stalled = WebRequest.Get(server.Url("/stall-headers")).Send();
+        Assert.False(stalled.Wait(TimeSpan.FromMilliseconds(20)));
+        Assert.False(stalled.IsDone);
+    }
+
+    [Fact]
     public void Body_is_dropped_when_not_kept()
     {
         var request = Await.Done(WebRequest.Get(server.Url("/bytes/100000"), keepBody: false).Send());

@@ -44,4 +44,23 @@ public class AppSettingsTests : IDisposable
         Assert.Equal(60, AppSettings.Host.TargetFps);
         Assert.Equal(30, AppSettings.Host.InactivityTimeoutSeconds);
     }
+
+    [Theory]
+    [InlineData("""{ "Host": { """)]
+    [InlineData("[1]")]
+    [InlineData("""{ "a": 1, "a": 2 }""")]
+    public void A_damaged_file_is_an_error_that_names_it(string text)
+    {
+        var file = Path.Combine(_dir, "launcher.settings.json");
+        File.WriteAllText(file, text);
+        var error = Assert.Throws<InvalidDataException>(() => AppSettings.Load(file, []));
+        Assert.Contains(file, error.Message);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_names_its_key()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => AppSettings.Load(null, ["--Host:TargetFps=fast"]));
+        Assert.Contains("Host:TargetFps", error.Message);
+    }
 }

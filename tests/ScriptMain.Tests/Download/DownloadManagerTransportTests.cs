@@ -29,6 +29,37 @@ public sealed class DownloadManagerTransportTests : IDisposable
         Assert.Empty(_h.Leftovers());
     }
 
+    [Theory]
+    [InlineData(64, -1)]
+    [InlineData(150, -1)]
+    [InlineData(150, 70)]
+    public void A_long_queue_installs_every_file_with_its_saved_entry_and_leaves_no_temporaries(int count, int failing)
+    {
+        var records = Enumerable.Range(0, count)
+            .Select(i => _h.Publish($"many/{i:D3}.bin", DownloadQueueHarness.Content(300 + i, i))).ToArray();
+        if (failing >= 0)
+            _h.Server.SetFault($"Res/many/{failing / 10:D2}*", FaultRule.WithStatus(500) with { Times = 3 }); // three in a row
+
+        _h.Start(records);
+        _h.RunUntilCompleted();
+        if (failing >= 0)
+        {
+            // The run stops in the retry box: nothing made ahead for the files after it stays behind.
+            Assert.Equal([false], _h.Completions);
+            Assert.Empty(_h.Leftovers());
+            _h.Queue.ReTry();
+            _h.RunUntilCompleted(2);
+        }
+
+        Assert.True(_h.Completions[^1]);
+        foreach (var record in records)
+        {
+            Assert.Equal(record.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(record.localfile)));
+            Assert.Equal(record.md5, _h.SavedLedger(record.name));
+        }
+        Assert.Empty(_h.Leftovers());
+    }
+
     [Fact]
     public void A_finished_transfer_restores_the_budget_and_a_failed_file_waits_at_the_back()
     {
@@ -113,11 +144,11 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.InstallVerified(a, old);
         _h.Server.SetFault("Res/a.bin", new FaultRule { DelayBeforeBody = Timeout.InfiniteTimeSpan, Times = 1 });
 
-        var partial = DownloadManager_Main.TemporaryOf(a) + Engine.Net.FileDownloadClient.PartialSuffix;
+        var temporary = DownloadManager_Main.TemporaryOf(a);
         _h.Start(a);
-        _h.RunUntil(() => File.Exists(partial), "the transfer to open its file");
+        _h.RunUntil(() => _h.Server.RequestCount("Res/a.bin") == 1 && File.Exists(temporary), "the transfer to open its file");
         _h.Queue.SceneObject.Destroy();
-        _h.RunUntil(() => !File.Exists(partial), "the cancelled transfer to remove its file");
+        _h.RunUntil(() => !File.Exists(temporary), "the cancelled transfer to remove its file");
         _h.Host.RunFrames(5);
 
         Assert.Empty(_h.Completions);
