@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Platform;
+using Engine.Scene;
 using Engine.Settings;
 using Engine.Storage;
 using Engine.Tasks;
@@ -127,8 +128,18 @@ public static class Program
             }
 
             var limit = options.FrameLimit;
+            // Headless, nobody can answer a question box (the download over a mobile network): a scripted run
+            // ends there with the question instead of waiting for ever.
+            bool Unanswerable() => options.Headless && options.ExitAfterHandover && outcome == null
+                                   && scene.Logic.m_MessageBox is { } box && box.IsAlive() && box.ActiveSelf;
             host.Run(fps, () => (limit is { } n && host.FrameCount >= n)
-                                || (handoverShot != null && renderer!.SavedScreenshots.Contains(handoverShot)));
+                                || (handoverShot != null && renderer!.SavedScreenshots.Contains(handoverShot))
+                                || Unanswerable());
+            if (Unanswerable())
+            {
+                ConsoleLog.Error("start-up waits for an answer in the message box, which a headless run cannot give: " + scene.Logic.m_lblMessageTips?.Text);
+                return StartupFailedCode;
+            }
             if (options.ExitAfterHandover && outcome == null)
             {
                 ConsoleLog.Error($"start-up did not reach the hand-over within {host.FrameCount} frames");

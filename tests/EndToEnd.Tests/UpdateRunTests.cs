@@ -48,4 +48,21 @@ public class UpdateRunTests
         // The packaged content is newer than the empty device: its version is on record, never the CDN's.
         Assert.Equal(UpdateSite.PackagedVersion, File.ReadAllText(Path.Combine(site.Device.Persistent, "VersionInfo.txt")));
     }
+    [Fact]
+    public void Headless_a_large_update_over_a_mobile_network_ends_the_scripted_run_at_the_question()
+    {
+        using var site = new UpdateSite(v2 =>
+        {
+            // Random bytes stay large inside the bundle's archive: the update passes the 50 MB question mark.
+            var big = new byte[52 * 1024 * 1024];
+            new Random(5).NextBytes(big);
+            v2.SetAsset("Assets/Big/big.bin", big);
+        });
+        using var cdn = new CdnServer(site.CdnRoot);
+
+        var (code, log) = site.Device.Run("--Cdn:Primary=" + cdn.Url, "--Host:Reachability=CarrierData");
+        Assert.True(code == 3, log);
+        Assert.Contains("start-up waits for an answer in the message box, which a headless run cannot give: 系统监测当前不在WIFI环境", log);
+        Assert.DoesNotContain(cdn.TakeRequests(), p => p.StartsWith(DemoContent.CdnPrefix + "/Res/", StringComparison.Ordinal));
+    }
 }
