@@ -407,47 +407,17 @@ public class DownloadManager_Main : Component
 
     /// <summary>The record's own temporary: a name derived from its destination, so no two records share one.</summary>
     internal static string TemporaryOf(ResFileInfo_Main info) =>
-        StagingFolder + "/" + Utils.GetNameMD5Hash(info.localfile) + TempSuffix;
+        StagingArea.TemporaryOf(StagingFolder, info.localfile, TempSuffix);
 
     /// <summary>Removes what earlier runs left in the staging folder; the temporary of the file in flight stays.</summary>
     private void RemoveLeftovers()
     {
-        string[] files;
-        try
-        {
-            if (!Directory.Exists(StagingFolder)) return;
-            files = Directory.GetFiles(StagingFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.Warning("could not list " + StagingFolder + ": " + e.Message);
-            return;
-        }
         var busy = currDown != null || (client?.IsBusy ?? false);
         var inFlight = currDown != null ? TemporaryOf(currDown) : null;
-        foreach (var file in files)
-        {
-            var path = file.Replace('\\', '/');
-            // While a transfer winds down its file may still be open; it is removed by the next run.
-            if (busy && (inFlight == null || path.StartsWith(inFlight, StringComparison.Ordinal)))
-                continue;
-            TryDelete(path);
-        }
+        // While a transfer winds down its file may still be open; it is removed by the next run.
+        StagingArea.RemoveLeftovers(StagingFolder,
+            path => busy && (inFlight == null || path.StartsWith(inFlight, StringComparison.Ordinal)));
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // Nothing to remove.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            ConsoleLog.Warning("could not remove " + path + ": " + e.Message);
-        }
-    }
+    private static void TryDelete(string path) => StagingArea.TryDelete(path);
 }

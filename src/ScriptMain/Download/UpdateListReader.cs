@@ -79,7 +79,7 @@ public static class UpdateListReader
             {
                 reason = ParseLine(bytes.AsMemory(start, length), root, listItself, out entry);
                 if (reason == null && !seen.Add(entry.Fn))
-                    reason = $"\"fn\" {Quote(entry.Fn)} is listed twice";
+                    reason = $"\"fn\" {ListedName.Quote(entry.Fn)} is listed twice";
             }
             if (reason != null)
             {
@@ -95,23 +95,12 @@ public static class UpdateListReader
     /// <summary>Why <paramref name="fn"/> does not name a file inside <paramref name="root"/> (a full path without trailing "/"), or null.</summary>
     public static string? CheckFileName(string fn, string root, string listItself)
     {
-        if (fn.Length == 0) return "\"fn\" is empty";
-        foreach (var c in fn)
-        {
-            if (char.IsControl(c)) return $"\"fn\" {Quote(fn)} holds a control character";
-            if (c == ':') return $"\"fn\" {Quote(fn)} holds a drive or \":\"";
-        }
-        if (fn[0] is '/' or '\\') return $"\"fn\" {Quote(fn)} is rooted";
-        foreach (var segment in fn.Split('/', '\\'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-                return $"\"fn\" {Quote(fn)} has an empty, \".\" or \"..\" segment";
-        }
+        if (ListedName.Problem(fn) is { } problem) return $"\"fn\" {ListedName.Quote(fn)} {problem}";
         var full = Path.GetFullPath(root + "/" + fn);
         if (!full.StartsWith(root + "/", StringComparison.Ordinal))
-            return $"\"fn\" {Quote(fn)} leaves the content folder";
+            return $"\"fn\" {ListedName.Quote(fn)} leaves the content folder";
         if (string.Equals(full, listItself, StringComparison.Ordinal))
-            return $"\"fn\" {Quote(fn)} names the installed update list itself";
+            return $"\"fn\" {ListedName.Quote(fn)} names the installed update list itself";
         return null;
     }
 
@@ -185,7 +174,5 @@ public static class UpdateListReader
                 return 0;
         }
     }
-
-    private static string Quote(string text) => text.Length <= 200 ? "\"" + text + "\"" : "\"" + text[..200] + "…\"";
 
 }

@@ -10,8 +10,9 @@ using Engine.Tasks;
 /// "/Videos" folder, keeps a copy of the list, records the packaged video version, and hands back to start-up.
 /// </summary>
 /// <remarks>
-/// - Each video is streamed to a temporary sibling and renamed over the old copy only once complete, so memory
-///   stays bounded by a buffer and a failed write leaves the old copy in place.
+/// - Each video is streamed to its own temporary in a staging folder of the persistent data folder, outside
+///   "/Videos" so no listed name can reach it, and renamed over the old copy only once complete: memory stays
+///   bounded by a buffer and a failed write leaves the old copy in place. Leftovers go when an extraction starts.
 /// - A failed list request or a failed write shows the failure box; its OK starts the whole extraction again.
 ///   A video that cannot be fetched, or whose name would leave "/Videos", is skipped with a line.
 /// - Files are copied one after another on the screen's tasks; destroying the screen stops them and cancels the
@@ -19,6 +20,9 @@ using Engine.Tasks;
 /// </remarks>
 public partial class UpdateUILogic
 {
+    private const string VideoStagingFolderName = "VideoStaging";
+    private const string StagedVideoSuffix = ".video";
+
     private TaskHandle? m_ExtractStartTask;
     private FileDownloadClient? m_ExtractClient;
 
@@ -47,9 +51,11 @@ public partial class UpdateUILogic
     {
         var persistent = App.PersistentDataPath;
         var targetFolder = persistent + "/Videos";
+        var stagingFolder = persistent + "/" + VideoStagingFolderName;
         var packagedBase = FileTools.AppContentPath();
         ConsoleLog.Info("OnExtractResource #1");
         if (!TryWrite("ex1=", () => Directory.CreateDirectory(targetFolder), persistVideoPath, appVideoVersion)) yield break;
+        StagingArea.RemoveLeftovers(stagingFolder);
         ConsoleLog.Info("OnExtractResource #2");
 
         var listCopy = persistent + "/" + VideoListFile;
@@ -85,20 +91,19 @@ public partial class UpdateUILogic
             i++;
             var source = packagedBase + "Videos/" + name;
             var destination = targetFolder + "/" + name;
-            ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "正在解包文件:>{0} 进度:{1}%", source, (int)(float)(p * 100f)));
+            ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "正在解包文件:>{0} 进度:{1}%", ListedName.Escape(source), (int)(float)(p * 100f)));
 
-            if (VideoNameProblem(name) is { } problem)
+            if (ListedName.Problem(name) is { } problem)
             {
-                ConsoleLog.Error("OnExtractResource: video name " + Quote(name) + " refused: " + problem);
+                ConsoleLog.Error("OnExtractResource: video name " + ListedName.Quote(name) + " refused, it " + problem);
                 yield return NextFrame.Instance;
                 yield return EndOfFrame.Instance;
                 continue;
             }
 
             ConsoleLog.Info("OnExtractResource #5.0 file=" + source);
-            // Probing the partial file first tells a write failure (box) from a fetch failure (skip).
-            var partial = destination + FileDownloadClient.PartialSuffix;
-            if (!TryWrite("ex3=", () => File.Create(partial).Dispose(), persistVideoPath, appVideoVersion)) yield break;
+            var staged = StagingArea.TemporaryOf(stagingFolder, destination, StagedVideoSuffix);
+            if (!TryWrite("ex3=", () => Directory.CreateDirectory(stagingFolder), persistVideoPath, appVideoVersion)) yield break;
 
             Exception? error = null;
             var done = false;
@@ -108,7 +113,7 @@ public partial class UpdateUILogic
                 error = e.Error;
                 done = true;
             };
-            client.DownloadFileAsync(new Uri(source), destination);
+            client.DownloadFileAsync(new Uri(source), staged);
             yield return new WaitUntil(() => done);
             client.Dispose();
             m_ExtractClient = null;
@@ -117,6 +122,11 @@ public partial class UpdateUILogic
             if (error == null)
             {
                 ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "OnExtractResource #5.1 www error={0} downloadHandler={1}", errorText, destination));
+                if (!TryWrite("ex3=", () => File.Move(staged, destination, overwrite: true), persistVideoPath, appVideoVersion))
+                {
+                    StagingArea.TryDelete(staged);
+                    yield break;
+                }
                 ConsoleLog.Info(string.Format(CultureInfo.CurrentCulture, "OnExtractResource #5.2 www error={0} downloadHandler={1}", errorText, destination));
             }
             else if (IsWriteFailure(error))
@@ -172,21 +182,6 @@ public partial class UpdateUILogic
     private static bool IsWriteFailure(Exception error) =>
         error is UnauthorizedAccessException
         || (error is IOException && error is not FileNotFoundException && error is not DirectoryNotFoundException);
-
-    /// <summary>Why a listed name cannot be a file directly under "/Videos", or null when it can.</summary>
-    internal static string? VideoNameProblem(string name)
-    {
-        if (name.Length == 0) return "it is empty";
-        foreach (var c in name)
-            if (char.IsControl(c)) return "it holds a control character";
-        if (name[0] is '/' or '\\' || Path.IsPathRooted(name)) return "it is rooted";
-        if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) return "it names a drive";
-        foreach (var segment in name.Split('/', '\\'))
-            if (segment == "..") return "it leaves the folder";
-        return null;
-    }
-
-    private static string Quote(string text) => "\"" + text + "\"";
 
     partial void StopExtraction()
     {

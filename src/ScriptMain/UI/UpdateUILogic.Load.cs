@@ -69,9 +69,9 @@ public partial class UpdateUILogic
         }
         yield return EndOfFrame.Instance;
 
+        if (!Step("registering the metadata assemblies", DllManager.LoadMetadataForAOTAssemblies)) yield break;
         if (!Step("loading the node-graph runtime", () =>
             {
-                DllManager.LoadMetadataForAOTAssemblies();
                 SetProgress(0.45f);
                 CodeRuntime.LoadAssembly(DllManager.ReadBytesFromStreamingAssets(NodeGraphDll));
             })) yield break;
@@ -89,8 +89,9 @@ public partial class UpdateUILogic
         if (!Step("calling GameLaunch.HotUpdateStart", () =>
             {
                 var type = game!.GetType("GameLaunch") ?? throw new MissingMemberException(GameDll + " has no type GameLaunch");
-                var entry = type.GetMethod("HotUpdateStart", BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance)
-                            ?? throw new MissingMethodException("GameLaunch has no public method HotUpdateStart");
+                // Only the static, parameterless one: overloads beside it must not make the lookup ambiguous.
+                var entry = type.GetMethod("HotUpdateStart", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                            ?? throw new MissingMethodException("GameLaunch has no public method HotUpdateStart that is static and takes no arguments");
                 entry.Invoke(null, null);
             })) yield break;
         HandedOver?.Invoke();

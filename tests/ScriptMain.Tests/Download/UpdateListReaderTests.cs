@@ -56,6 +56,15 @@ public sealed class UpdateListReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_name_is_quoted_with_its_control_characters_escaped()
+    {
+        var (ok, _, error) = Read("{\"fn\":\"a\\u001B[2J\",\"md\":\"M\",\"size\":1}\n");
+        Assert.False(ok);
+        Assert.Contains("\"fn\" \"a\\u001B[2J\" holds a control character", error);
+        Assert.DoesNotContain(error!, char.IsControl);
+    }
+
+    [Fact]
     public void A_line_beyond_the_bound_is_refused()
     {
         var (ok, _, error) = Read("{\"fn\":\"" + new string('a', UpdateListReader.MaxLineLength) + "\",\"md\":\"M\",\"size\":1}\n");

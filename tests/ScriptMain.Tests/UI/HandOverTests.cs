@@ -16,7 +16,7 @@ public static class HandOverProbe
 
 public class HandOverTests
 {
-    public enum Game { Calls, NoType, NoMethod, Throws, NotAnAssembly }
+    public enum Game { Calls, NoType, NoMethod, Throws, NotAnAssembly, BesideInstanceOverload, BesideOneArgumentOverload, InstanceOnly, MetadataMissing }
 
     /// <summary>A game assembly of its own name (loaded assemblies stay for the process), whose entry point does <paramref name="kind"/>.</summary>
     private static byte[] GameAssembly(Game kind)
@@ -25,7 +25,19 @@ public class HandOverTests
         var builder = new PersistedAssemblyBuilder(new AssemblyName("HandOverGame" + Guid.NewGuid().ToString("N")), typeof(object).Assembly);
         var module = builder.DefineDynamicModule("HandOverGame");
         var type = module.DefineType(kind == Game.NoType ? "Other" : "GameLaunch", TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Abstract | TypeAttributes.Sealed);
-        var method = type.DefineMethod(kind == Game.NoMethod ? "Start" : "HotUpdateStart", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        var method = type.DefineMethod(kind == Game.NoMethod ? "Start" : "HotUpdateStart",
+            MethodAttributes.Public | (kind == Game.InstanceOnly ? 0 : MethodAttributes.Static), typeof(void), Type.EmptyTypes);
+        if (kind is Game.BesideInstanceOverload or Game.BesideOneArgumentOverload)
+        {
+            // An overload beside the entry point that is never to be called.
+            var other = type.DefineMethod("HotUpdateStart",
+                MethodAttributes.Public | (kind == Game.BesideInstanceOverload ? 0 : MethodAttributes.Static),
+                typeof(void), kind == Game.BesideInstanceOverload ? [typeof(int)] : [typeof(string)]);
+            var throws = other.GetILGenerator();
+            throws.Emit(OpCodes.Ldstr, "the overload was called");
+            throws.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+            throws.Emit(OpCodes.Throw);
+        }
         var il = method.GetILGenerator();
         if (kind == Game.Throws)
         {
@@ -51,6 +63,23 @@ public class HandOverTests
             p.AddBundle(CodeBundleSite.Bundle(name, name == CodeAssemblies.Game ? game
                 : name == CodeAssemblies.NodeGraph ? CodeAssemblies.Sample(name) : CodeAssemblies.Framework(name)));
     });
+
+    [Theory]
+    [InlineData(Game.BesideInstanceOverload)]
+    [InlineData(Game.BesideOneArgumentOverload)]
+    public void The_static_parameterless_entry_point_is_called_beside_its_overloads(Game kind)
+    {
+        using var site = Site(GameAssembly(kind));
+        var handedOver = false;
+        var stops = new List<string>();
+        site.Scene.Logic.HandedOver += () => handedOver = true;
+        site.Scene.Logic.StartupStopped += stops.Add;
+        var calls = HandOverProbe.Calls;
+        Assert.True(site.RunUntil(() => handedOver || stops.Count > 0));
+        Assert.Empty(stops);
+        Assert.Equal(calls + 1, HandOverProbe.Calls);
+        Assert.Empty(site.Errors);
+    }
 
     [Theory]
     [InlineData(0, "65%")]
@@ -97,9 +126,25 @@ public class HandOverTests
     [InlineData(Game.NoType, "no type GameLaunch")]
     [InlineData(Game.NoMethod, "no public method HotUpdateStart")]
     [InlineData(Game.Throws, "InvalidOperationException: the game broke")]
+    [InlineData(Game.InstanceOnly, "while calling GameLaunch.HotUpdateStart: MissingMethodException: GameLaunch has no public method HotUpdateStart")]
+    [InlineData(Game.MetadataMissing, "while registering the metadata assemblies: KeyNotFoundException: no bytes of Missing.dll")]
     public void A_failing_step_writes_one_error_line_and_start_up_stops_there(Game kind, string reason)
     {
-        using var site = Site(GameAssembly(kind));
+        // A metadata assembly that no bundle holds: its registration finds no bytes.
+        if (kind == Game.MetadataMissing) DllManager.AOTMetaAssemblyFiles.Add("Missing.dll");
+        try
+        {
+            using var site = Site(GameAssembly(kind));
+            FailsWithOneLine(site, reason);
+        }
+        finally
+        {
+            DllManager.AOTMetaAssemblyFiles.Remove("Missing.dll");
+        }
+    }
+
+    private static void FailsWithOneLine(LaunchSite site, string reason)
+    {
         var stops = new List<string>();
         var handedOver = false;
         site.Scene.Logic.StartupStopped += stops.Add;

@@ -81,17 +81,48 @@ public class VideoExtractionTests
     {
         using var site = new LaunchSite(android: true, p =>
         {
-            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes("../evil.mp4\n\nok.mp4\n/abs.mp4\nmissing.mp4\n"));
+            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes("../evil.mp4\n\nok.mp4\n/abs.mp4\n.\nsub/\nbad\u001B[2Jname.mp4\nmissing.mp4\n"));
             p.AddFile("VideoVersion.txt", Encoding.UTF8.GetBytes("2"));
             p.AddFile("Videos/ok.mp4", VideoBytes(3));
             p.AddFile("evil.mp4", VideoBytes(4));
         });
         Assert.True(site.RunUntil(() => site.AtBundleLoad));
-        Assert.Equal(3, site.Errors.Count(e => e.Contains("refused", StringComparison.Ordinal)));
+        Assert.Equal(6, site.Errors.Count(e => e.Contains("refused", StringComparison.Ordinal)));
         Assert.False(File.Exists(site.Persistent + "/evil.mp4"));
         Assert.Equal(VideoBytes(3), File.ReadAllBytes(site.Persistent + "/Videos/ok.mp4"));
         Assert.Single(site.Lines("OnExtractResource #5.3"));
         Assert.Equal("2", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
+        Assert.False(site.Scene.Box.ActiveSelf);
+        // The name's escape sequence reaches the log as text, never as the terminal's control character.
+        Assert.Contains(site.Errors, e => e.Contains("\"bad\\u001B[2Jname.mp4\"", StringComparison.Ordinal));
+        var named = site.Errors.Concat(site.Lines("")).Where(l => l.Contains("name.mp4", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, l => Assert.DoesNotContain(l, char.IsControl));
+    }
+
+    [Theory]
+    [InlineData("a.mp4.download", "a.mp4")]
+    [InlineData("a.mp4", "a.mp4.download")]
+    public void A_listed_name_never_collides_with_another_videos_temporary(string first, string second)
+    {
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes(first + "\n" + second + "\n"));
+            p.AddFile("VideoVersion.txt", Encoding.UTF8.GetBytes("4"));
+            p.AddFile("Videos/" + first, VideoBytes(5));
+            p.AddFile("Videos/" + second, VideoBytes(6));
+        });
+        // Left by a run that was killed mid-copy: removed when the extraction starts.
+        var staging = site.Persistent + "/VideoStaging";
+        Directory.CreateDirectory(staging);
+        File.WriteAllText(staging + "/left.over", "half");
+
+        Assert.True(site.RunUntil(() => site.AtBundleLoad));
+        Assert.Equal(VideoBytes(5), File.ReadAllBytes(site.Persistent + "/Videos/" + first));
+        Assert.Equal(VideoBytes(6), File.ReadAllBytes(site.Persistent + "/Videos/" + second));
+        Assert.Equal(new[] { first, second }.Order(), Directory.GetFiles(site.Persistent + "/Videos").Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFiles(staging));
+        Assert.Equal("4", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
     }
 
     [Fact]
@@ -116,8 +147,16 @@ public class VideoExtractionTests
     [InlineData("\\\\server\\share", false)]
     [InlineData("C:evil", false)]
     [InlineData("bad\u0001name", false)]
+    [InlineData(".", false)]
+    [InlineData("sub/.", false)]
+    [InlineData("./a.mp4", false)]
+    [InlineData("sub/", false)]
+    [InlineData("sub\\", false)]
+    [InlineData("a//b.mp4", false)]
+    [InlineData("clip:1.mp4", false)]
+    [InlineData("sub/a.mp4", true)]
     public void Video_names_must_stay_under_the_videos_folder(string name, bool allowed)
     {
-        Assert.Equal(allowed, UpdateUILogic.VideoNameProblem(name) == null);
+        Assert.Equal(allowed, ListedName.Problem(name) == null);
     }
 }
