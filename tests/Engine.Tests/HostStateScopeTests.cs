@@ -89,4 +89,23 @@ public sealed class HostStateScopeTests : IDisposable
         Assert.Equal(1, Prefs.ReadSaved(outerFile)["kept"]);
         Assert.Equal(2, Prefs.ReadSaved(_dir["inner-prefs"])["inner"]);
     }
+
+    [Fact]
+    public void A_scope_without_preferences_keeps_the_open_store_and_its_changes()
+    {
+        var file = _dir["prefs"];
+        Prefs.Open(file);
+        Prefs.SetInt("kept", 1);
+
+        using (new HostStateScope(preferences: false))
+        {
+            AppSettings.Use(new Dictionary<string, string?> { ["Host:MaxResponseBytes"] = "7" });
+            Assert.Equal(1, Prefs.GetInt("kept"));
+            Prefs.SetInt("inner", 2);
+        }
+
+        Assert.NotEqual(7, AppSettings.Host.MaxResponseBytes);
+        Assert.Equal(file, Prefs.FilePath);
+        Assert.Equal((1, 2), (Prefs.GetInt("kept"), Prefs.GetInt("inner")));
+    }
 }

@@ -13,6 +13,7 @@ namespace Launcher.Tests;
 public sealed class CursorSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cursor-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly HostStateScope _state = new();
     private readonly GameHost _host;
     private readonly StartupScene _scene;
 
@@ -25,8 +26,12 @@ public sealed class CursorSceneTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { _host.Dispose(); }
+        finally
+        {
+            _state.Dispose();
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Launcher.Tests;
 public sealed class StartupSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "startup-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly HostStateScope _state = new();
     private readonly GameHost _host;
     private readonly StartupScene _scene;
     private readonly WidgetPointer _pointer = new();
@@ -36,9 +37,7 @@ public sealed class StartupSceneTests : IDisposable
         {
             GfxLogicBrige.Instance.LanguageManagerMain = _bridgeLanguage;
             GfxLogicBrige.Instance.NewUpdateuiLogic = _bridgeScreen;
-            LocalePackage.Reset();
-            Prefs.Reset();
-            App.ResetQuit();
+            _state.Dispose();
             try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
         }
     }

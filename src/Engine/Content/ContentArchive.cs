@@ -22,8 +22,6 @@ namespace Engine.Content;
 /// </remarks>
 public sealed class ContentArchive : IHostObject
 {
-    private const string JarPrefix = "jar:file://";
-
     private readonly object _gate = new();
     private readonly string[] _names;
     private readonly IReadOnlyList<string> _publicNames;
@@ -62,11 +60,18 @@ public sealed class ContentArchive : IHostObject
         if (string.IsNullOrEmpty(pathOrJarUrl)) return null;
         try
         {
-            if (pathOrJarUrl.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
-                return OpenJarEntry(pathOrJarUrl, maxUncompressedBytes);
-            if (!File.Exists(pathOrJarUrl)) return null;
-            using var file = new FileStream(pathOrJarUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Read(file, maxUncompressedBytes);
+            using var source = LocalAddress.FromPathOrJar(pathOrJarUrl).OpenRead();
+            if (source.Crc32 is not { } crc)
+                return Read(source.Stream, maxUncompressedBytes);
+            // An archive stored as an entry of another: its bytes count against the same cap as its contents.
+            var budget = maxUncompressedBytes;
+            var inner = ReadEntry(source.Stream, source.Length, crc, source.Name, ref budget, maxUncompressedBytes);
+            using var memory = new MemoryStream(inner, writable: false);
+            return Read(memory, maxUncompressedBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException
                                        or NotSupportedException or ArgumentException)
@@ -147,23 +152,6 @@ public sealed class ContentArchive : IHostObject
         }
     }
 
-    private static ContentArchive? OpenJarEntry(string address, long maxUncompressedBytes)
-    {
-        // Read the address as every other facility does.
-        var parsed = LocalAddress.Parse(address, out var error) ?? throw new ArgumentException(error);
-        if (parsed.Entry == null || !File.Exists(parsed.Path)) return null;
-
-        using var file = new FileStream(parsed.Path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var outer = new ZipArchive(file, ZipArchiveMode.Read);
-        var entry = LocalAddress.FindEntry(outer, parsed.Entry);
-        if (entry == null) return null;
-        // The inner archive's bytes count against the same cap as its contents.
-        var budget = maxUncompressedBytes;
-        var inner = ReadEntry(entry, ref budget, maxUncompressedBytes);
-        using var memory = new MemoryStream(inner, writable: false);
-        return Read(memory, maxUncompressedBytes);
-    }
-
     private static ContentArchive Read(Stream stream, long maxUncompressedBytes)
     {
         using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
@@ -191,7 +179,8 @@ public sealed class ContentArchive : IHostObject
         for (var i = 0; i < entries.Length; i++)
         {
             names[i] = entries[i].FullName;
-            data[i] = ReadEntry(entries[i], ref budget, maxUncompressedBytes);
+            using var input = entries[i].Open();
+            data[i] = ReadEntry(input, entries[i].Length, entries[i].Crc32, names[i], ref budget, maxUncompressedBytes);
         }
         return new ContentArchive(names, data);
     }
@@ -200,26 +189,13 @@ public sealed class ContentArchive : IHostObject
         entry.FullName.EndsWith('/') && entry.Length == 0;
 
     /// <summary>Inflates one entry, trusting its declared size only as an upper bound checked against the cap.</summary>
-    private static byte[] ReadEntry(ZipArchiveEntry entry, ref long budget, long cap)
+    private static byte[] ReadEntry(Stream input, long length, uint crc32, string name, ref long budget, long cap)
     {
-        var length = entry.Length;
         if (length > budget || length > Array.MaxLength)
-            throw new InvalidDataException($"entry {entry.FullName}: uncompressed size exceeds the cap of {cap} bytes");
-        var buffer = new byte[length];
-        using (var input = entry.Open())
-        {
-            var read = 0;
-            while (read < buffer.Length)
-            {
-                var n = input.Read(buffer, read, buffer.Length - read);
-                if (n == 0) throw new InvalidDataException($"entry {entry.FullName} is shorter than its declared size");
-                read += n;
-            }
-            if (input.ReadByte() >= 0)
-                throw new InvalidDataException($"entry {entry.FullName} inflates past its declared size");
-        }
-        if (Crc32.Compute(buffer) != entry.Crc32)
-            throw new InvalidDataException($"entry {entry.FullName} is damaged (checksum mismatch)");
+            throw new InvalidDataException($"entry {name}: uncompressed size exceeds the cap of {cap} bytes");
+        var buffer = LocalSource.ReadExactly(input, length, "entry " + name);
+        if (Crc32.Compute(buffer) != crc32)
+            throw new InvalidDataException($"entry {name} is damaged (checksum mismatch)");
         budget -= length;
         return buffer;
     }

@@ -161,17 +161,9 @@ public sealed class FileDownloadClient : IDisposable
             {
                 var local = LocalAddress.Parse(transfer.Address.OriginalString, out var error)
                     ?? throw new NotSupportedException(error);
-                if (local.Entry == null)
-                {
-                    source = new FileStream(local.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-                }
-                else
-                {
-                    var zip = System.IO.Compression.ZipFile.OpenRead(local.Path);
-                    archive = zip;
-                    source = (LocalAddress.FindEntry(zip, local.Entry)
-                        ?? throw new FileNotFoundException("Entry not found in " + local.Path + ": " + local.Entry)).Open();
-                }
+                var opened = local.OpenRead(asynchronous: true);
+                archive = opened;
+                source = opened.Stream;
                 file = CreateFile(partial);
             }
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine.Settings;
 using Engine.Tasks;
 
@@ -122,7 +121,7 @@ public sealed class WebRequest : IPending
         var local = LocalAddress.Parse(Url, out var error);
         if (local == null)
             return Task.FromResult(Failed(WebRequestResult.ConnectionError, error!));
-        return Task.FromResult(local.Entry == null ? ReadFile(local.Path) : ReadEntry(local.Path, local.Entry));
+        return Task.FromResult(ReadLocal(local));
     }
 
     private async Task<Outcome> FetchHttpAsync(Uri uri)
@@ -165,53 +164,25 @@ public sealed class WebRequest : IPending
         }
     }
 
-    private Outcome ReadFile(string path)
+    private Outcome ReadLocal(LocalAddress address)
     {
         try
         {
-            var cap = AppSettings.Host.MaxResponseBytes;
-            if (KeepBody && new FileInfo(path) is { Exists: true } info && info.Length > cap)
-                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + path);
-            if (KeepBody)
-                return Succeeded(File.ReadAllBytes(path));
-            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) { }
-            return Succeeded(null);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return Failed(WebRequestResult.ConnectionError, "File not found: " + path);
-        }
-        catch (Exception e)
-        {
-            return Failed(WebRequestResult.ConnectionError, HttpTransport.Describe(e));
-        }
-    }
-
-    private Outcome ReadEntry(string archivePath, string entryName)
-    {
-        try
-        {
-            using var archive = ZipFile.OpenRead(archivePath);
-            var entry = LocalAddress.FindEntry(archive, entryName);
-            if (entry == null)
-                return Failed(WebRequestResult.ConnectionError, "Entry not found in " + archivePath + ": " + entryName);
+            using var source = address.OpenRead();
             if (!KeepBody)
                 return Succeeded(null);
             var cap = Math.Min(AppSettings.Host.MaxResponseBytes, Array.MaxLength);
-            if (entry.Length > cap)
-                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + entryName);
-            var bytes = new MemoryStream((int)entry.Length);
-            using (var stream = entry.Open())
-                stream.CopyTo(bytes);
-            return Succeeded(bytes.ToArray());
+            if (source.Length > cap)
+                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + source.Name);
+            return Succeeded(source.ReadToEnd());
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (FileNotFoundException e)
         {
-            return Failed(WebRequestResult.ConnectionError, "File not found: " + archivePath);
+            return Failed(WebRequestResult.ConnectionError, e.Message);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException e) when (address.Entry != null)
         {
-            return Failed(WebRequestResult.DataProcessingError, "Damaged archive " + archivePath + ": " + e.Message);
+            return Failed(WebRequestResult.DataProcessingError, "Damaged archive " + address.Path + ": " + e.Message);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Net;
 using Engine.Settings;
 using Engine.Storage;
 
@@ -77,7 +78,7 @@ public static class App
         if (!Enum.TryParse<AppPlatform>(settings.Platform, ignoreCase: true, out var platform))
             throw new ArgumentException($"Host:Platform '{settings.Platform}' is not one of {string.Join(", ", Enum.GetNames<AppPlatform>())}");
         // Only Android reads packaged content out of the app package; elsewhere bundles are opened as plain files.
-        if (packaged.StartsWith(JarPrefix, StringComparison.Ordinal) && platform != AppPlatform.Android)
+        if (LocalAddress.IsJar(packaged) && platform != AppPlatform.Android)
             throw new ArgumentException($"Host:PackagedContentPath may be a jar:file:// address only with Host:Platform Android: {packaged}");
         if (!Enum.TryParse<NetworkReach>(settings.Reachability, ignoreCase: true, out var reach))
             throw new ArgumentException($"Host:Reachability '{settings.Reachability}' is not one of {string.Join(", ", Enum.GetNames<NetworkReach>())}");
@@ -95,7 +96,7 @@ public static class App
         var packaged = NormalizePackaged(packagedContentPath, "packaged content folder");
         // Unset, the data folder is the packaged one, or the app package itself when packaged content stays in it.
         var data = dataPath != null ? Normalize(dataPath, "data folder")
-            : packaged.StartsWith(JarPrefix, StringComparison.Ordinal) ? packaged[JarPrefix.Length..packaged.IndexOf("!/", StringComparison.Ordinal)]
+            : LocalAddress.TrySplitJar(packaged, out var package, out _) ? package
             : packaged;
         // Compared as the file system sees them, so a link cannot make one folder pass for another.
         var realPersistent = Resolve(persistent);
@@ -145,25 +146,20 @@ public static class App
         return current;
     }
 
-    private const string JarPrefix = "jar:file://";
-
     /// <summary>
     /// The packaged content folder is a folder, or a <c>jar:file://PACKAGE!/FOLDER</c> address into the app package
     /// (as on Android, where packaged content is never unpacked).
     /// </summary>
     private static string NormalizePackaged(string? path, string what)
     {
-        if (path == null || !path.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
+        if (path == null || !LocalAddress.IsJar(path))
             return Normalize(path, what);
-        var rest = path[JarPrefix.Length..];
-        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
-        if (bang <= 0)
+        if (!LocalAddress.TrySplitJar(path, out var package, out var entry))
             throw new ArgumentException($"{what} must be a folder or a jar:file://PACKAGE!/FOLDER address: {path}");
-        var entry = rest[(bang + 2)..].Replace('\\', '/').Trim('/');
+        entry = entry.Replace('\\', '/').Trim('/');
         if (entry.Split('/').Any(part => part is ".." or "."))
             throw new ArgumentException($"{what} must not step out of its package: {path}");
-        var package = Normalize(rest[..bang], what);
-        return JarPrefix + package + "!/" + entry;
+        return LocalAddress.JarUrl(Normalize(package, what), entry);
     }
 
     private static string Normalize(string? path, string what)

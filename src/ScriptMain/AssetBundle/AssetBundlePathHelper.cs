@@ -1,3 +1,4 @@
+using Engine.Net;
 using Engine.Platform;
 
 namespace GameFramework
@@ -51,17 +52,15 @@ namespace GameFramework
                 case AppPlatform.MacEditor:
                 case AppPlatform.WindowsEditor:
                 case AppPlatform.WindowsDesktop:
-                    return forWWW
-                        ? $"file://{App.DataPath}/StreamingAssets/{dir}/{path}"
-                        : $"{App.DataPath}/StreamingAssets/{dir}/{path}";
+                    var file = $"{App.DataPath}/StreamingAssets/{dir}/{path}";
+                    return forWWW ? LocalAddress.FileUrl(file) : file;
                 case AppPlatform.Android:
                     return forWWW
-                        ? $"jar:file://{App.DataPath}!/assets/{dir}/{path}"
+                        ? LocalAddress.JarUrl(App.DataPath, $"assets/{dir}/{path}")
                         : $"{App.PackagedContentPath}/{dir}/{path}";
                 default:
-                    return forWWW
-                        ? $"file://{App.PackagedContentPath}/{dir}/{path}"
-                        : $"{App.PackagedContentPath}/{dir}/{path}";
+                    var packaged = $"{App.PackagedContentPath}/{dir}/{path}";
+                    return forWWW ? LocalAddress.FileUrl(packaged) : packaged;
             }
         }
 

@@ -11,17 +11,8 @@ namespace LogModuel.Log;
 /// console's message event; registering it there is safe because the event does not re-enter itself, so the
 /// entry it writes back reaches the sinks once and raises nothing further.
 /// </remarks>
-public class LogModule
+public partial class LogModule
 {
-    public enum LOG_TYPE
-    {
-        DEGUG_LOG = 0,
-        WARNING_LOG = 1,
-        ERROR_LOG = 2,
-    }
-
-    public delegate void OnOutputLog(string _msg);
-
     /// <summary>Offered to the game's logic; the logger itself neither sets nor calls it.</summary>
     public static OnOutputLog? onOutputLog;
 

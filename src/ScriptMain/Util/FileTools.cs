@@ -19,7 +19,7 @@ public class FileTools
     public static string AppContentPath() => App.Platform switch
     {
         AppPlatform.IOS => App.DataPath + "/Raw/",
-        AppPlatform.Android => "jar:file://" + App.DataPath + "!/assets/",
+        AppPlatform.Android => LocalAddress.JarUrl(App.DataPath, "assets/"),
         _ => App.DataPath + "/StreamingAssets/",
     };
 

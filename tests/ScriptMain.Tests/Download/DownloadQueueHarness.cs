@@ -5,25 +5,24 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
+using TestSupport;
 
 namespace ScriptMain.Tests.Download;
 
 /// <summary>
 /// A download queue on a real host frame loop, fed by a content server on loopback, with its own persistent
-/// folder, cache and preferences file. Restores the process-wide folders and preferences on dispose.
+/// folder, cache and preferences file. Puts the host state back on dispose.
 /// </summary>
 internal sealed class DownloadQueueHarness : IDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
-    private readonly string _previousPersistent = App.PersistentDataPath;
-    private readonly string _previousCache = App.TemporaryCachePath;
-    private readonly string _previousPackaged = App.PackagedContentPath;
-    private readonly string _previousData = App.DataPath;
+    private readonly HostStateScope _state = new();
+    private readonly TempFolder _dir = new("queue-tests-");
 
     public DownloadQueueHarness()
     {
-        Root = Directory.CreateTempSubdirectory("queue-tests-").FullName.Replace('\\', '/');
+        Root = _dir.Path;
         Cdn = Root + "/cdn";
         Directory.CreateDirectory(Cdn);
         App.SetFolders(Root + "/persistent", Root + "/cache", Root + "/packaged");
@@ -122,10 +121,8 @@ internal sealed class DownloadQueueHarness : IDisposable
         finally
         {
             Log.Dispose();
-            Prefs.Reset();
-            if (_previousPersistent.Length > 0)
-                App.SetFolders(_previousPersistent, _previousCache, _previousPackaged, _previousData);
-            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+            _state.Dispose();
+            _dir.Dispose();
         }
     }
 }
