@@ -86,8 +86,9 @@ public partial class ResDownload
         }
     }
 
-    private static int LastSeparator(string path, int from) =>
-        from < 0 ? -1 : path.LastIndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], from);
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+
+    private static int LastSeparator(string path, int from) => from < 0 ? -1 : path.LastIndexOfAny(Separators, from);
 
     private void OnDownloadResouceProgress(int loadedSize, int totalSize, int completedNum, int totalFileNum)
     {

@@ -306,7 +306,7 @@ public sealed class UpdateRunTests
     }
 
     [Fact]
-    public void A_tip_format_that_does_not_parse_is_shown_as_written_and_logged_once()
+    public void A_tip_31_format_that_does_not_parse_is_logged_once_and_the_run_goes_on()
     {
         const string bad = "T31 {0/{1} kB";
         using var site = new UpdateRunSite(tips: new Dictionary<int, string> { [31] = bad });
