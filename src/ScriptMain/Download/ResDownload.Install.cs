@@ -35,8 +35,60 @@ public partial class ResDownload
         LeftTime = 0;
         TotolDownloadSize = 0;
         AlreadyDownloadSize = 0;
-        m_UILogic.DownloadManager!.DownloadFile(this, m_lstNewDownloadFiles, OnDownloadRes, OnDownloadResouceProgress);
+        // The queue starts what the ledger does not vouch for; with nothing left it would start nothing and never
+        // report, so the run goes on to the install itself.
+        var first = m_lstNewDownloadFiles.Find(r => !Utils.CheckFileMd5(r.localfile, r.md5));
+        if (first == null)
+        {
+            OnDownloadRes(true);
+            return;
+        }
+        RemoveFilesInTheWay();
+        if (!TryStartDownload(first.name, () => m_UILogic.DownloadManager!.DownloadFile(this, m_lstNewDownloadFiles, OnDownloadRes, OnDownloadResouceProgress)))
+            UpdateFinish(UpdateResult.DownloadFail);
     }
+
+    /// <summary>
+    /// Removes, with its ledger entry, a file that stands where a listed file needs a folder: it belongs to an earlier
+    /// version, since no name of a list is the folder of another, so nothing the new list vouches for is lost.
+    /// </summary>
+    private void RemoveFilesInTheWay()
+    {
+        var root = PathConfig.Instance.PersistenPath;
+        var persistent = App.PersistentDataPath;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in m_lstNewDownloadFiles)
+        {
+            var path = record.localfile;
+            for (var end = LastSeparator(path, path.Length - 1); end > root.Length; end = LastSeparator(path, end - 1))
+            {
+                var folder = path[..end];
+                // A folder seen before had its own folders looked at then.
+                if (!seen.Add(folder)) break;
+                if (!File.Exists(folder)) continue;
+                ConsoleLog.Warning("removing " + folder + ", a file the list no longer names, where " + record.name + " needs a folder");
+                try
+                {
+                    var key = folder.StartsWith(persistent, StringComparison.Ordinal) ? folder[persistent.Length..] : folder;
+                    if (Prefs.HasKey(key))
+                    {
+                        Prefs.DeleteKey(key);
+                        Prefs.Save();
+                    }
+                    File.Delete(folder);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The start of that file then fails and says so.
+                    ConsoleLog.Warning("could not remove " + folder + ": " + ex.Message);
+                }
+            }
+        }
+    }
+
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+
+    private static int LastSeparator(string path, int from) => from < 0 ? -1 : path.LastIndexOfAny(Separators, from);
 
     private void OnDownloadResouceProgress(int loadedSize, int totalSize, int completedNum, int totalFileNum)
     {

@@ -66,7 +66,7 @@ public partial class ResDownload
         }
         var body = remote.Text ?? "";
         var lines = body.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-        ConsoleLog.Info("content=" + body + " strVec.len=" + lines.Length.ToString(CultureInfo.InvariantCulture));
+        ConsoleLog.Info("content=" + ClipBody(body) + " strVec.len=" + lines.Length.ToString(CultureInfo.InvariantCulture));
         var outcome = false;
         if (lines.Length < 4)
         {
@@ -137,7 +137,8 @@ public partial class ResDownload
             var record = MakeDownloadUpdateFileInfo();
             m_UILogic.SetProgress(0);
             ConsoleLog.Info("is on download updateinfo.txt");
-            m_UILogic.DownloadManager!.DownloadFile(this, record, OnDownloadUpdateInfoFile, OnDownloadUpdateInfoProgress);
+            if (!TryStartDownload(record.name, () => m_UILogic.DownloadManager!.DownloadFile(this, record, OnDownloadUpdateInfoFile, OnDownloadUpdateInfoProgress)))
+                UpdateFinish(UpdateResult.GetUpdateInfoFileFail);
             return;
         }
         GfxLogicBrige.Instance.GameVersion = m_stringLocalVersion;
@@ -163,8 +164,47 @@ public partial class ResDownload
     {
         if (IsReplaced) return;
         m_UILogic.SetProgress((float)loadedSize / totalSize);
-        m_UILogic.SetProgressTips(string.Format(CultureInfo.CurrentCulture, UpdateTips.GetTipByID(31),
+        m_UILogic.SetProgressTips(FormatTip(31,
             (loadedSize / 1024).ToString(CultureInfo.InvariantCulture), (totalSize / 1024).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static string? s_badTipFormatLogged;
+
+    /// <summary>Tip <paramref name="id"/> formatted with <paramref name="args"/>; a format that does not parse is shown as written and logged once, rather than failing at every notice.</summary>
+    private static string FormatTip(int id, params object[] args)
+    {
+        var format = UpdateTips.GetTipByID(id);
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, format, args);
+        }
+        catch (FormatException ex)
+        {
+            if (!string.Equals(s_badTipFormatLogged, format, StringComparison.Ordinal))
+            {
+                s_badTipFormatLogged = format;
+                ConsoleLog.Error("tip " + id.ToString(CultureInfo.InvariantCulture) + " format is not valid (" + ex.Message + "): " + format);
+            }
+            return format;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="start"/>, the queue's start of a run; a transfer that cannot be started (a folder that
+    /// cannot be made, an address that does not parse) is logged naming <paramref name="name"/> and gives false.
+    /// </summary>
+    private static bool TryStartDownload(string name, Action start)
+    {
+        try
+        {
+            start();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UriFormatException or ArgumentException)
+        {
+            ConsoleLog.Error("could not start the download of " + name + ": " + ex.Message);
+            return false;
+        }
     }
 
     private void OnDownloadUpdateInfoFile(bool bSucc)
@@ -206,6 +246,17 @@ public partial class ResDownload
 
     private static bool TryNumber(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Longest part of the remote version file quoted in the log, in characters.</summary>
+    internal const int MaxLoggedBody = 4096;
+
+    /// <summary>The body as logged: whole when short, else its start and its full length, so a huge body makes no huge line.</summary>
+    private static string ClipBody(string body)
+    {
+        if (body.Length <= MaxLoggedBody) return body;
+        var cut = char.IsHighSurrogate(body[MaxLoggedBody - 1]) ? MaxLoggedBody - 1 : MaxLoggedBody;
+        return body[..cut] + "… (" + body.Length.ToString(CultureInfo.InvariantCulture) + " characters in all)";
+    }
 
     private static string Clip(string text) => text.Length <= 64 ? text : text[..64] + "…";
 }

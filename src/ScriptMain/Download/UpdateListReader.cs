@@ -10,8 +10,9 @@ public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
 /// </summary>
 /// <remarks>
 /// A line is refused (the read stops there, the entries before it kept) when it is not one object, when "fn" or "md"
-/// is missing, null or not text, "size" is missing or null, "fn" occurs twice, or "fn" would not name a file inside
-/// the content folder. A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
+/// is missing, null or not text, "size" is missing or null, "fn" occurs twice, "fn" would not name a file inside
+/// the content folder, or one "fn" is the folder of another ("x" and "x/y" cannot both be files). A "size" that is
+/// not a signed 32-bit integer (number or decimal text) counts as 0.
 /// Lines and entries are bounded, so a damaged file ends in an error rather than in memory exhaustion.
 /// </remarks>
 public static class UpdateListReader
@@ -41,6 +42,8 @@ public static class UpdateListReader
         var root = Path.GetFullPath(contentFolder).TrimEnd('/');
         var listItself = root + "/" + PathConfig.Instance.UpdateInfoFileName.TrimStart('/');
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         byte[] bytes;
         try
         {
@@ -80,6 +83,7 @@ public static class UpdateListReader
                 reason = ParseLine(bytes.AsMemory(start, length), root, listItself, out entry);
                 if (reason == null && !seen.Add(entry.Fn))
                     reason = $"\"fn\" {ListedName.Quote(entry.Fn)} is listed twice";
+                reason ??= CheckFolders(entry.Fn, files, folders);
             }
             if (reason != null)
             {
@@ -101,6 +105,33 @@ public static class UpdateListReader
             return $"\"fn\" {ListedName.Quote(fn)} leaves the content folder";
         if (string.Equals(full, listItself, StringComparison.Ordinal))
             return $"\"fn\" {ListedName.Quote(fn)} names the installed update list itself";
+        return null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="fn"/> cannot be a file beside the names read before: it is the folder of one of them, or one
+    /// of them is its folder. Both separators count, as in <see cref="CheckFileName"/>; names compare ordinally, as
+    /// the filesystem does. Records <paramref name="fn"/> and its folders in the two sets.
+    /// </summary>
+    private static string? CheckFolders(string fn, HashSet<string> files, HashSet<string> folders)
+    {
+        // Replace returns the same string when there is no backslash, so the usual name costs nothing here.
+        var key = fn.Replace('\\', '/');
+        if (folders.Contains(key))
+            return $"\"fn\" {ListedName.Quote(fn)} is also the folder of a file listed before";
+        var fileLookup = files.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (var end = key.IndexOf('/'); end >= 0; end = key.IndexOf('/', end + 1))
+        {
+            if (fileLookup.Contains(key.AsSpan(0, end)))
+                return $"\"fn\" {ListedName.Quote(fn)} lies in the folder {ListedName.Quote(key[..end])}, a file listed before";
+        }
+        files.Add(key);
+        var folderLookup = folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (var end = key.LastIndexOf('/'); end > 0; end = key.LastIndexOf('/', end - 1))
+        {
+            // A folder already known has its own folders known too.
+            if (!folderLookup.Add(key.AsSpan(0, end))) break;
+        }
         return null;
     }
 

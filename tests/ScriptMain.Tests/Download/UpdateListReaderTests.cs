@@ -55,6 +55,31 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.Contains("line 2: \"fn\" \"a\" is listed twice", why);
     }
 
+    [Theory]
+    [InlineData("x", "x/y", "line 2: \"fn\" \"x/y\" lies in the folder \"x\", a file listed before")]
+    [InlineData("x/y", "x", "line 2: \"fn\" \"x\" is also the folder of a file listed before")]
+    [InlineData("a/b/c", "a", "line 2: \"fn\" \"a\" is also the folder of a file listed before")]
+    [InlineData("a/b", "a/b/c/d", "line 2: \"fn\" \"a/b/c/d\" lies in the folder \"a/b\", a file listed before")]
+    [InlineData("a\\b", "a", "line 2: \"fn\" \"a\" is also the folder of a file listed before")]
+    [InlineData("a", "a\\b", "line 2: \"fn\" \"a\\b\" lies in the folder \"a\", a file listed before")]
+    [InlineData("x", "xy/z", null)]
+    [InlineData("x/y", "x/z", null)]
+    [InlineData("x.y", "x/y", null)]
+    [InlineData("X", "x/y", null)]
+    public void A_name_that_is_the_folder_of_another_is_refused(string first, string second, string? error)
+    {
+        var line = (string fn) => System.Text.Json.JsonSerializer.Serialize(new { fn, md = "M", size = 1 });
+        var (ok, entries, why) = Read(line(first) + "\n" + line(second) + "\n");
+        Assert.Equal(error == null, ok);
+        if (error == null)
+        {
+            Assert.Equal([first, second], entries.Select(e => e.Fn));
+            return;
+        }
+        Assert.Contains(error, why);
+        Assert.Equal([first], entries.Select(e => e.Fn));
+    }
+
     [Fact]
     public void A_refused_name_is_quoted_with_its_control_characters_escaped()
     {

@@ -63,7 +63,23 @@ public sealed class UpdateRunBadInputTests
         { "{\"fn\":\"c.bin\",\"md\":\"" + Md5 + "\",\"size\":null}\n", "\"size\" is missing or null" },
         { "{\"fn\":7,\"md\":\"" + Md5 + "\",\"size\":1}\n", "\"fn\" is not text" },
         { Good + "\n" + Good + "\n", "is listed twice" },
+        { Good + "\n{\"fn\":\"a.bin/c\",\"md\":\"" + Md5 + "\",\"size\":1}\n", "a file listed before" },
+        { "{\"fn\":\"d/a.bin\",\"md\":\"" + Md5 + "\",\"size\":1}\n{\"fn\":\"d\",\"md\":\"" + Md5 + "\",\"size\":1}\n", "is also the folder of a file listed before" },
     };
+
+    [Fact]
+    public void A_huge_version_file_is_quoted_in_the_log_only_in_part()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.0", UpdateRunSite.Files(("a.bin", 300, 1)));
+        var body = $"1.0.0.0\napp\nUpdateInfo.txt|{Md5}|10\n" + new string('z', 100_000);
+        site.PublishVersionFile(body);
+
+        Assert.Equal("Success", site.Update());
+
+        var line = Assert.Single(site.Log.Messages(LogKind.Info), m => m.StartsWith("content=", StringComparison.Ordinal));
+        Assert.Equal("content=" + body[..4096] + "… (" + body.Length + " characters in all) strVec.len=4", line);
+    }
 
     public static TheoryData<string> EscapingNames => new()
     {

@@ -26,9 +26,10 @@ internal sealed class UpdateRunSite : IDisposable
 
     public enum Cdn { Up, PrimaryDown, Down }
 
-    public UpdateRunSite(Cdn cdn = Cdn.Up)
+    /// <param name="tips">Tip texts that replace the usual "T" + id.</param>
+    public UpdateRunSite(Cdn cdn = Cdn.Up, IReadOnlyDictionary<int, string>? tips = null)
     {
-        Screen = new ScreenScene(TipTable());
+        Screen = new ScreenScene(TipTable(tips));
         Root = Path.GetDirectoryName(App.PersistentDataPath)!.Replace('\\', '/');
         CdnRoot = Root + "/cdn";
         Directory.CreateDirectory(CdnRoot);
@@ -69,12 +70,14 @@ internal sealed class UpdateRunSite : IDisposable
     public static string Tip(int id) => "T" + id;
 
     /// <summary>Tips as "T" + id; tip 31 shows its two numbers, tip 10 the download figures.</summary>
-    private static string TipTable()
+    private static string TipTable(IReadOnlyDictionary<int, string>? tips)
     {
         var zh = new JsonObject();
         for (var id = 0; id <= 42; id++) zh[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Tip(id);
         zh["31"] = "T31 {0}/{1}";
         zh["10"] = "T10 {0}/{1}";
+        foreach (var (id, text) in tips ?? new Dictionary<int, string>())
+            zh[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = text;
         return new JsonObject { ["zh"] = zh }.ToJsonString();
     }
 

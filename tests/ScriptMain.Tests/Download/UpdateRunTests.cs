@@ -240,6 +240,96 @@ public sealed class UpdateRunTests
     }
 
     [Fact]
+    public void A_file_of_the_last_version_where_a_folder_must_go_gives_way()
+    {
+        using var site = new UpdateRunSite();
+        InstallVersion1(site);
+        File.Delete(site.TreeRoot + "/Res/keep.txt");
+        site.Publish("1.0.0.2", UpdateRunSite.Files(("a.bin", 3000, 1), ("keep.txt/x.bin", 500, 4)));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.2");
+        Assert.Equal(["keep.txt/x.bin"], site.ContentRequests());
+        Assert.Null(site.SavedLedger("/Res/keep.txt"));
+        Assert.Contains(site.Log.Messages(Engine.Diagnostics.LogKind.Warning), w => w.StartsWith("removing " + UpdateRunSite.Content + "/keep.txt,", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> StartFailures => new()
+    {
+        // A folder name longer than the filesystem allows: the file's folder cannot be made.
+        { "content", "DownloadFail", "/Res/" + new string('f', 300) + "/x.bin" },
+        // A file where the queue keeps its temporaries: not even the list can start.
+        { "list", "GetUpdateInfoFileFail", "/UpdateInfo.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void A_download_that_cannot_start_ends_in_its_box_and_OK_tries_again(string kind, string outcome, string name)
+    {
+        using var site = new UpdateRunSite();
+        if (kind == "content")
+            site.PublishList("1.0.0.1", System.Text.Json.JsonSerializer.Serialize(new { fn = name["/Res/".Length..], md = "0123456789ABCDEF0123456789ABCDEF", size = 100 }) + "\n");
+        else
+        {
+            site.Publish("1.0.0.1", Version1);
+            Directory.CreateDirectory(App.PersistentDataPath);
+            File.WriteAllText(DownloadManager_Main.StagingFolder, "in the way");
+        }
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            Assert.Equal(outcome, attempt == 0 ? site.Update() : site.PressOk());
+            Assert.Equal(UpdateRunSite.Tip(33), site.BoxText);
+            Assert.Contains(site.Log.Messages(Engine.Diagnostics.LogKind.Error), e => e.StartsWith("could not start the download of " + name + ": ", StringComparison.Ordinal));
+            Assert.Empty(site.ContentRequests());
+            Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+        }
+    }
+
+    [Fact]
+    public void A_retry_that_finds_every_file_in_place_installs_at_once()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1);
+        site.Server.SetFault(UpdateRunSite.Prefix + "Res/keep.txt", FaultRule.WithStatus(500) with { Times = 3 });
+        Assert.Equal("DownloadFail", site.Update());
+        // The last file arrives and is recorded by other means before OK, so the queue has nothing left to start.
+        File.Copy(site.TreeRoot + "/Res/keep.txt", UpdateRunSite.Content + "/keep.txt");
+        Engine.Storage.Prefs.SetString("/Res/keep.txt", Utils.GetMD5Hash(UpdateRunSite.Content + "/keep.txt"));
+        Engine.Storage.Prefs.Save();
+
+        Assert.Equal("Success", site.PressOk());
+
+        site.AssertInstalled("1.0.0.1");
+        Assert.Equal(3, site.Server.RequestCount(UpdateRunSite.Prefix + "Res/keep.txt"));
+    }
+
+    [Fact]
+    public void A_tip_31_format_that_does_not_parse_is_logged_once_and_the_run_goes_on()
+    {
+        const string bad = "T31 {0/{1} kB";
+        using var site = new UpdateRunSite(tips: new Dictionary<int, string> { [31] = bad });
+        site.Publish("1.0.0.1", Version1);
+
+        // The hand-over after success has its own complaints about the test's empty package; these are the tip's.
+        string[] Errors() =>
+        [
+            .. site.Log.Messages(Engine.Diagnostics.LogKind.Error).Concat(site.Log.Messages(Engine.Diagnostics.LogKind.Exception))
+                .Where(m => m.Contains("tip 31", StringComparison.Ordinal) || m.Contains(nameof(FormatException), StringComparison.Ordinal)),
+        ];
+
+        Assert.Equal("Success", site.Update());
+        Assert.StartsWith("tip 31 format is not valid (", Assert.Single(Errors()));
+        Assert.EndsWith("): " + bad, Errors()[0]);
+
+        site.Publish("1.0.0.2", Version1);
+        Assert.Equal("Success", site.Update());
+        site.AssertInstalled("1.0.0.2");
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void An_empty_list_on_a_new_device_installs_and_succeeds()
     {
         using var site = new UpdateRunSite();
