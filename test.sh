@@ -23,7 +23,9 @@ fi
 
 log=$(mktemp)
 echo "== tests (culture $LANG)"
-with_display dotnet test Launcher.slnx -c Debug --no-build -nologo -v quiet "$@" 2>&1 | tee "$log"
+# Failed tests are printed with their messages; passed ones are left out of the output.
+with_display dotnet test Launcher.slnx -c Debug --no-build -nologo -v quiet --logger "console;verbosity=normal" "$@" 2>&1 \
+  | grep --line-buffered -v -E '^ +Passed ' | tee "$log"
 status=${PIPESTATUS[0]}
 
 passed=$(grep -Eo 'Passed: *[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc)
