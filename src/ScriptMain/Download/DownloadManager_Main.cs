@@ -63,6 +63,10 @@ public class DownloadManager_Main : Component
     private readonly HashSet<string> m_staged = new(StringComparer.Ordinal);
     /// <summary>A start was asked for while a cancelled transfer still wound down.</summary>
     private bool m_startWhenIdle;
+    /// <summary>Declared bytes of <see cref="fileList"/> and of <see cref="completedList"/>, kept as records come and go
+    /// so a start does not walk both queues (a 100,000-file update would take 10^10 steps).</summary>
+    private int m_pendingSize;
+    private int m_completedSize;
 
     protected override void OnCreate()
     {
@@ -86,7 +90,7 @@ public class DownloadManager_Main : Component
             return;
         this.onCompleteFunc = onCompleteFunc;
         this.onProgressFunc = onProgressFunc;
-        fileList.Enqueue(fileInfo);
+        Pend(fileInfo);
         StartOrWait();
     }
 
@@ -103,7 +107,7 @@ public class DownloadManager_Main : Component
         foreach (var info in _fileList)
         {
             if (!Utils.CheckFileMd5(info.localfile, info.md5))
-                fileList.Enqueue(info);
+                Pend(info);
         }
         StartOrWait();
     }
@@ -114,6 +118,8 @@ public class DownloadManager_Main : Component
         retryNum = 3;
         fileList.Clear();
         completedList.Clear();
+        m_pendingSize = 0;
+        m_completedSize = 0;
         DropStaged();
     }
 
@@ -128,7 +134,7 @@ public class DownloadManager_Main : Component
         client?.CancelAsync();
         lock (m_lockObject)
         {
-            fileList.Enqueue(currDown);
+            Pend(currDown);
             currDown = null;
         }
         return true;
@@ -190,15 +196,14 @@ public class DownloadManager_Main : Component
         {
             if (client == null || client.IsBusy || fileList.Count == 0)
                 return;
-            totalSize = 0;
-            completedSize = 0;
-            foreach (var info in fileList) totalSize += info.size;
-            foreach (var info in completedList) completedSize += info.size;
-            totalSize += completedSize;
+            // Same figures as summing both queues now; sizes wrap as 32-bit sums do.
+            completedSize = m_completedSize;
+            totalSize = unchecked(m_pendingSize + m_completedSize);
             completedNum = completedList.Count;
             totalNum = fileList.Count + completedNum;
 
             currDown = fileList.Dequeue();
+            m_pendingSize = unchecked(m_pendingSize - currDown.size);
             try
             {
                 // The parent folder is made here rather than guessed from the path, so a file named without an
@@ -214,7 +219,7 @@ public class DownloadManager_Main : Component
             catch
             {
                 // Nothing is in flight: the record waits at the back instead of being lost to the next start.
-                fileList.Enqueue(currDown);
+                Pend(currDown);
                 currDown = null;
                 throw;
             }
@@ -262,7 +267,7 @@ public class DownloadManager_Main : Component
                 {
                     // A ledger save that failed after the next file had started: that transfer is stopped too.
                     client?.CancelAsync();
-                    fileList.Enqueue(currDown);
+                    Pend(currDown);
                     currDown = null;
                 }
                 notiStatusData = new DownloadNotiData_Main { isSucc = false };
@@ -293,6 +298,7 @@ public class DownloadManager_Main : Component
                 File.Move(temporary, currDown.localfile, overwrite: true);
                 Prefs.SetString(currDown.name, digest);
                 completedList.Enqueue(currDown);
+                m_completedSize = unchecked(m_completedSize + currDown.size);
                 currDown = null;
                 try
                 {
@@ -319,12 +325,12 @@ public class DownloadManager_Main : Component
                         DropStaged();
                         ConsoleLog.Info("currDown.retryCounter >= MAX_RETRY_COUNT");
                         // Kept at the back, so a retry cannot report success while this file is missing.
-                        fileList.Enqueue(currDown);
+                        Pend(currDown);
                         currDown = null;
                         return;
                     }
                     currDown.retryCounter++;
-                    fileList.Enqueue(currDown);
+                    Pend(currDown);
                     currDown = null;
                 }
             }
@@ -332,6 +338,13 @@ public class DownloadManager_Main : Component
         }
         Next();
         ReportSuccessWhenDone();
+    }
+
+    /// <summary>Puts a record at the back of the pending queue.</summary>
+    private void Pend(ResFileInfo_Main info)
+    {
+        fileList.Enqueue(info);
+        m_pendingSize = unchecked(m_pendingSize + info.size);
     }
 
     private void ReportSuccessWhenDone()
@@ -390,7 +403,7 @@ public class DownloadManager_Main : Component
         {
             lock (m_lockObject)
             {
-                fileList.Enqueue(currDown);
+                Pend(currDown);
                 currDown = null;
             }
         }
