@@ -77,7 +77,12 @@ public sealed class FileDownloadClient : IDisposable
                 throw new InvalidOperationException("A download is already in progress.");
             _current = transfer;
         }
-        _ = Task.Run(() => RunAsync(transfer));
+        // An HTTP transfer on a context starts on the caller's thread: its request is out before the first await, with
+        // no hop to a worker first. Everything after that runs on workers. Local sources open on a worker.
+        if (transfer.Context != null && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+            _ = RunAsync(transfer);
+        else
+            _ = Task.Run(() => RunAsync(transfer));
     }
 
     /// <summary>Asks the running transfer to stop; its completion then reports Cancelled. Does nothing when idle.</summary>

@@ -68,6 +68,8 @@ public class DownloadManager_Main : Component
     /// <summary>Declared bytes of <see cref="fileList"/> and of <see cref="completedList"/>, kept as records come and go
     /// so a start does not walk both queues (a 100,000-file update would take 10^10 steps).</summary>
     private int m_pendingSize;
+    /// <summary>Folders made in this run; forgotten when a transfer fails or the run ends, so a retry makes them again.</summary>
+    private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
     private int m_completedSize;
 
     protected override void OnCreate()
@@ -122,6 +124,7 @@ public class DownloadManager_Main : Component
         completedList.Clear();
         m_pendingSize = 0;
         m_completedSize = 0;
+        m_madeFolders.Clear();
         DropStaged();
     }
 
@@ -206,11 +209,9 @@ public class DownloadManager_Main : Component
             {
                 // The parent folder is made here rather than guessed from the path, so a file named without an
                 // extension is never taken for a folder.
-                var folder = Path.GetDirectoryName(currDown.localfile);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
+                EnsureFolder(Path.GetDirectoryName(currDown.localfile));
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
-                Directory.CreateDirectory(StagingFolder);
+                EnsureFolder(StagingFolder);
                 StageAhead(currDown);
                 client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
             }
@@ -313,9 +314,18 @@ public class DownloadManager_Main : Component
             Prefs.Save();
         }
         var folder = Path.GetDirectoryName(file.localfile);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        File.Move(temporary, file.localfile, overwrite: true);
+        EnsureFolder(folder);
+        try
+        {
+            File.Move(temporary, file.localfile, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (!string.IsNullOrEmpty(folder))
+        {
+            // Removed since this run made it.
+            m_madeFolders.Clear();
+            EnsureFolder(folder);
+            File.Move(temporary, file.localfile, overwrite: true);
+        }
         Prefs.SetString(file.name, digest);
         completedList.Enqueue(file);
         m_completedSize = unchecked(m_completedSize + file.size);
@@ -366,6 +376,7 @@ public class DownloadManager_Main : Component
     private void OnTransportError(Exception error)
     {
         ConsoleLog.Info(error.ToString());
+        m_madeFolders.Clear();
         PutBackInFlight();
         retryNum--;
         if (retryNum < 1)
@@ -374,6 +385,15 @@ public class DownloadManager_Main : Component
             return;
         }
         Next();
+    }
+
+    /// <summary>Makes a folder once per run: most files of an update share a few folders.</summary>
+    private void EnsureFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || m_madeFolders.Contains(folder))
+            return;
+        Directory.CreateDirectory(folder);
+        m_madeFolders.Add(folder);
     }
 
     /// <summary>Puts the file in flight, if any, at the back of the pending queue.</summary>
@@ -400,6 +420,7 @@ public class DownloadManager_Main : Component
     {
         lock (m_lockObject)
             notiStatusData = new DownloadNotiData_Main { isSucc = false };
+        m_madeFolders.Clear();
         DropStaged();
     }
 
