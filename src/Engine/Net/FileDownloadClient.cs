@@ -147,7 +147,7 @@ public sealed class FileDownloadClient : IDisposable
                 var headers = HttpTransport.GetHeadersAsync(transfer.Address, guard);
                 try
                 {
-                    file = CreateFile(partial);
+                    file = CreateFile(partial, transfer.InPlace);
                 }
                 catch
                 {
@@ -177,7 +177,7 @@ public sealed class FileDownloadClient : IDisposable
                     source = (LocalAddress.FindEntry(zip, local.Entry)
                         ?? throw new FileNotFoundException("Entry not found in " + local.Path + ": " + local.Entry)).Open();
                 }
-                file = CreateFile(partial);
+                file = CreateFile(partial, transfer.InPlace);
             }
 
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -205,8 +205,25 @@ public sealed class FileDownloadClient : IDisposable
     }
 
     // Synchronous and unbuffered: the worker writes each piece as it arrives (see HttpTransport.CopyAsync).
-    private static FileStream CreateFile(string path) =>
-        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+    // A caller's own temporary is usually made empty ahead: it is emptied only when it is not, since truncating
+    // even an empty file adds to what its flush must commit to the filesystem's journal.
+    private static FileStream CreateFile(string path, bool inPlace)
+    {
+        if (!inPlace)
+            return new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        try
+        {
+            if (file.Length != 0)
+                file.SetLength(0);
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
 
     private void ReportProgress(Transfer transfer, long bytes)
     {
