@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Start-up to the first frame: the launcher headless for one frame (--headless --frames 1, process start to
 # exit), beside a bare dotnet hello-world process, in turns; prints medians and ratios. The launcher runs twice
-# over: as built (Release, methods compiled when first called) and as published with ReadyToRun (compiled ahead,
-# as a release would ship it; the publish restores the ahead-of-time compiler package once).
+# over: as built (Release, methods compiled when first called) and as published for linux-x64, which compiles it
+# ahead (ReadyToRun: the project's default for a platform publish, as a release ships it; the publish restores
+# the ahead-of-time compiler package once).
 # With no content and no CDN there is no update and no game: only the start-up itself (bench/startup.sh goes on
 # to the hand-over). Usage: bench/first-frame.sh [ROUNDS] (default 21).
 set -euo pipefail
@@ -15,7 +16,7 @@ launcher=src/Launcher/bin/Release/net10.0/Launcher.dll
 hello=bench/Hello/bin/Release/net10.0/Hello.dll
 work=$(mktemp -d -t first-frame-bench-XXXXXX)
 trap 'rm -rf "$work"' EXIT
-dotnet publish src/Launcher -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+dotnet publish src/Launcher -c Release -r linux-x64 --self-contained false \
     -o "$work/published" -v quiet -nologo >/dev/null
 published="$work/published/Launcher.dll"
 export LAUNCHER_Host__PersistentDataPath="$work/persistent" LAUNCHER_Host__TemporaryCachePath="$work/cache"

@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WarmUp();
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -68,6 +69,17 @@ public static class Program
         }
         return Run(options, settings);
     }
+
+    /// <summary>
+    /// The first address parsed in a process costs about 9 ms (the parser's own start-up); the settings check needs
+    /// one right after the options are read, so a worker pays for it meanwhile. It touches no state of ours.
+    /// </summary>
+    private static void WarmUp() =>
+        new Thread(static () => Uri.TryCreate(URLConfig.DefaultCdnUrl, UriKind.Absolute, out _))
+        {
+            IsBackground = true,
+            Name = "warm-up",
+        }.Start();
 
     private static int Run(LaunchOptions options, HostSettings settings)
     {

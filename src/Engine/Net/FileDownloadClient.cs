@@ -77,7 +77,12 @@ public sealed class FileDownloadClient : IDisposable
                 throw new InvalidOperationException("A download is already in progress.");
             _current = transfer;
         }
-        _ = Task.Run(() => RunAsync(transfer));
+        // An HTTP transfer on a context starts on the caller's thread: its request is out before the first await, with
+        // no hop to a worker first. Everything after that runs on workers. Local sources open on a worker.
+        if (transfer.Context != null && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+            _ = RunAsync(transfer);
+        else
+            _ = Task.Run(() => RunAsync(transfer));
     }
 
     /// <summary>Asks the running transfer to stop; its completion then reports Cancelled. Does nothing when idle.</summary>
@@ -142,7 +147,7 @@ public sealed class FileDownloadClient : IDisposable
                 var headers = HttpTransport.GetHeadersAsync(transfer.Address, guard);
                 try
                 {
-                    file = CreateFile(partial);
+                    file = CreateFile(partial, transfer.InPlace);
                 }
                 catch
                 {
@@ -164,7 +169,7 @@ public sealed class FileDownloadClient : IDisposable
                 var opened = local.OpenRead(asynchronous: true);
                 archive = opened;
                 source = opened.Stream;
-                file = CreateFile(partial);
+                file = CreateFile(partial, transfer.InPlace);
             }
 
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -192,8 +197,25 @@ public sealed class FileDownloadClient : IDisposable
     }
 
     // Synchronous and unbuffered: the worker writes each piece as it arrives (see HttpTransport.CopyAsync).
-    private static FileStream CreateFile(string path) =>
-        new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+    // A caller's own temporary is usually made empty ahead: it is emptied only when it is not, since truncating
+    // even an empty file adds to what its flush must commit to the filesystem's journal.
+    private static FileStream CreateFile(string path, bool inPlace)
+    {
+        if (!inPlace)
+            return new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+        try
+        {
+            if (file.Length != 0)
+                file.SetLength(0);
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
 
     private void ReportProgress(Transfer transfer, long bytes)
     {

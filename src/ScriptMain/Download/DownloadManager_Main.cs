@@ -31,15 +31,17 @@ using Engine.Storage;
 public class DownloadManager_Main : Component
 {
     /// <summary>Suffix of the temporary a file is downloaded to before it is verified.</summary>
-    public const string TempSuffix = ".unverified";
+    internal const string TempSuffix = ".unverified";
 
     /// <summary>Folder name, under the persistent data folder, of the temporaries.</summary>
-    public const string StagingFolderName = "DownloadStaging";
+    internal const string StagingFolderName = "DownloadStaging";
 
     /// <summary>Where files are downloaded before they are verified: beside the content folder, never inside it.</summary>
-    public static string StagingFolder => App.PersistentDataPath + "/" + StagingFolderName;
+    internal static string StagingFolder => App.PersistentDataPath + "/" + StagingFolderName;
 
     private const int MAX_RETRY_COUNT = 3;
+    /// <summary>Transport errors in a row that end a run; restored by every transfer that finishes without one.</summary>
+    private const int TransportBudget = 3;
     private static readonly object m_lockObject = new();
 
     private Action<bool>? onCompleteFunc;
@@ -58,11 +60,17 @@ public class DownloadManager_Main : Component
     public int completedNum;
 
     private ResFileInfo_Main? currDown;
-    private int retryNum = 3;
+    private int retryNum = TransportBudget;
     /// <summary>Empty temporaries made ahead for files that have not started yet.</summary>
     private readonly HashSet<string> m_staged = new(StringComparer.Ordinal);
     /// <summary>A start was asked for while a cancelled transfer still wound down.</summary>
     private bool m_startWhenIdle;
+    /// <summary>Declared bytes of <see cref="fileList"/> and of <see cref="completedList"/>, kept as records come and go
+    /// so a start does not walk both queues (a 100,000-file update would take 10^10 steps).</summary>
+    private int m_pendingSize;
+    /// <summary>Folders made in this run; forgotten when a transfer fails or the run ends, so a retry makes them again.</summary>
+    private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
+    private int m_completedSize;
 
     protected override void OnCreate()
     {
@@ -86,7 +94,7 @@ public class DownloadManager_Main : Component
             return;
         this.onCompleteFunc = onCompleteFunc;
         this.onProgressFunc = onProgressFunc;
-        fileList.Enqueue(fileInfo);
+        Pend(fileInfo);
         StartOrWait();
     }
 
@@ -103,7 +111,7 @@ public class DownloadManager_Main : Component
         foreach (var info in _fileList)
         {
             if (!Utils.CheckFileMd5(info.localfile, info.md5))
-                fileList.Enqueue(info);
+                Pend(info);
         }
         StartOrWait();
     }
@@ -111,9 +119,12 @@ public class DownloadManager_Main : Component
     /// <summary>Transport budget back to 3, both queues emptied; the file in flight, notices and callbacks stay.</summary>
     public void Reset()
     {
-        retryNum = 3;
+        retryNum = TransportBudget;
         fileList.Clear();
         completedList.Clear();
+        m_pendingSize = 0;
+        m_completedSize = 0;
+        m_madeFolders.Clear();
         DropStaged();
     }
 
@@ -126,18 +137,14 @@ public class DownloadManager_Main : Component
         DropStaged();
         m_startWhenIdle = false;
         client?.CancelAsync();
-        lock (m_lockObject)
-        {
-            fileList.Enqueue(currDown);
-            currDown = null;
-        }
+        PutBackInFlight();
         return true;
     }
 
     /// <summary>Transport budget back to 3, then the next pending file starts; the last run's callbacks stay.</summary>
     public void ReTry()
     {
-        retryNum = 3;
+        retryNum = TransportBudget;
         StartOrWait();
     }
 
@@ -190,32 +197,28 @@ public class DownloadManager_Main : Component
         {
             if (client == null || client.IsBusy || fileList.Count == 0)
                 return;
-            totalSize = 0;
-            completedSize = 0;
-            foreach (var info in fileList) totalSize += info.size;
-            foreach (var info in completedList) completedSize += info.size;
-            totalSize += completedSize;
+            // Same figures as summing both queues now; sizes wrap as 32-bit sums do.
+            completedSize = m_completedSize;
+            totalSize = unchecked(m_pendingSize + m_completedSize);
             completedNum = completedList.Count;
             totalNum = fileList.Count + completedNum;
 
             currDown = fileList.Dequeue();
+            m_pendingSize = unchecked(m_pendingSize - currDown.size);
             try
             {
                 // The parent folder is made here rather than guessed from the path, so a file named without an
                 // extension is never taken for a folder.
-                var folder = Path.GetDirectoryName(currDown.localfile);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
+                EnsureFolder(Path.GetDirectoryName(currDown.localfile));
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
-                Directory.CreateDirectory(StagingFolder);
+                EnsureFolder(StagingFolder);
                 StageAhead(currDown);
                 client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
             }
             catch
             {
                 // Nothing is in flight: the record waits at the back instead of being lost to the next start.
-                fileList.Enqueue(currDown);
-                currDown = null;
+                PutBackInFlight();
                 throw;
             }
         }
@@ -262,76 +265,163 @@ public class DownloadManager_Main : Component
                 {
                     // A ledger save that failed after the next file had started: that transfer is stopped too.
                     client?.CancelAsync();
-                    fileList.Enqueue(currDown);
-                    currDown = null;
+                    PutBackInFlight();
                 }
-                notiStatusData = new DownloadNotiData_Main { isSucc = false };
-                DropStaged();
+                EndWithFailure();
             }
         }
     }
 
+    /// <summary>The transfer ended without error: the file is installed, or sent back, or the run gives up on it.</summary>
     private void OnTransferFinished(byte[]? md5)
     {
-        retryNum = 3;
-        if (currDown != null)
+        retryNum = TransportBudget;
+        var file = currDown;
+        if (file != null)
         {
-            var temporary = TemporaryOf(currDown);
-            var digest = md5 != null ? Utils.Md5Text(md5) : Utils.GetMD5Hash(temporary);
-            ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + currDown.md5 + " fileName=" + currDown.name);
-            if (string.Equals(digest, currDown.md5, StringComparison.Ordinal))
+            var temporary = TemporaryOf(file);
+            if (Verify(file, temporary, md5, out var digest))
             {
-                // Entry out before the bytes change, in again after: a kill in between leaves no entry, never a wrong one.
-                if (Prefs.HasKey(currDown.name))
-                {
-                    Prefs.DeleteKey(currDown.name);
-                    Prefs.Save();
-                }
-                var folder = Path.GetDirectoryName(currDown.localfile);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                File.Move(temporary, currDown.localfile, overwrite: true);
-                Prefs.SetString(currDown.name, digest);
-                completedList.Enqueue(currDown);
-                currDown = null;
-                try
-                {
-                    Next();
-                }
-                finally
-                {
-                    Prefs.Save();
-                }
+                Install(file, temporary, digest);
                 ReportSuccessWhenDone();
                 return;
             }
-            else
-            {
-                TryDelete(temporary);
-                lock (m_lockObject)
-                {
-                    ConsoleLog.Info("retry  download");
-                    if (currDown.retryCounter >= MAX_RETRY_COUNT)
-                    {
-                        if (m_resdownLoad != null)
-                            m_resdownLoad.CurUpdateStep = UpdateStep.DownloadResMd5NotMatch;
-                        notiStatusData = new DownloadNotiData_Main { isSucc = false };
-                        DropStaged();
-                        ConsoleLog.Info("currDown.retryCounter >= MAX_RETRY_COUNT");
-                        // Kept at the back, so a retry cannot report success while this file is missing.
-                        fileList.Enqueue(currDown);
-                        currDown = null;
-                        return;
-                    }
-                    currDown.retryCounter++;
-                    fileList.Enqueue(currDown);
-                    currDown = null;
-                }
-            }
-            currDown = null;
+            TryDelete(temporary);
+            if (!RequeueMismatch(file))
+                return;
         }
         Next();
         ReportSuccessWhenDone();
+    }
+
+    /// <summary>Takes the digest of the bytes written (read back only when the client has none) and compares it.</summary>
+    private static bool Verify(ResFileInfo_Main file, string temporary, byte[]? md5, out string digest)
+    {
+        digest = md5 != null ? Utils.Md5Text(md5) : Utils.GetMD5Hash(temporary);
+        ConsoleLog.Info("fromWebMd5=" + digest + " oldMd5=" + file.md5 + " fileName=" + file.name);
+        return string.Equals(digest, file.md5, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Puts a verified file in place and records it. Entry out before the bytes change, in again after: a kill in
+    /// between leaves no entry, never a wrong one. The next file starts before the last save, so the two overlap.
+    /// </summary>
+    private void Install(ResFileInfo_Main file, string temporary, string digest)
+    {
+        if (Prefs.HasKey(file.name))
+        {
+            Prefs.DeleteKey(file.name);
+            Prefs.Save();
+        }
+        var folder = Path.GetDirectoryName(file.localfile);
+        EnsureFolder(folder);
+        try
+        {
+            File.Move(temporary, file.localfile, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (!string.IsNullOrEmpty(folder))
+        {
+            // Removed since this run made it.
+            m_madeFolders.Clear();
+            EnsureFolder(folder);
+            File.Move(temporary, file.localfile, overwrite: true);
+        }
+        Prefs.SetString(file.name, digest);
+        completedList.Enqueue(file);
+        m_completedSize = unchecked(m_completedSize + file.size);
+        currDown = null;
+        try
+        {
+            Next();
+        }
+        finally
+        {
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>A digest mismatch: the file goes to the back for one more download, or the run gives up on it.</summary>
+    /// <returns>Whether the queue goes on.</returns>
+    private bool RequeueMismatch(ResFileInfo_Main file)
+    {
+        lock (m_lockObject)
+        {
+            ConsoleLog.Info("retry  download");
+            if (file.retryCounter >= MAX_RETRY_COUNT)
+            {
+                GiveUp();
+                return false;
+            }
+            file.retryCounter++;
+            PutBackInFlight();
+            return true;
+        }
+    }
+
+    /// <summary>The file in flight failed its last digest check: the run ends and marks why.</summary>
+    private void GiveUp()
+    {
+        lock (m_lockObject)
+        {
+            if (m_resdownLoad != null)
+                m_resdownLoad.CurUpdateStep = UpdateStep.DownloadResMd5NotMatch;
+            EndWithFailure();
+            ConsoleLog.Info("currDown.retryCounter >= MAX_RETRY_COUNT");
+            // Kept at the back, so a retry cannot report success while this file is missing.
+            PutBackInFlight();
+        }
+    }
+
+    /// <summary>The transfer failed: the file waits at the back and one unit of the transport budget is spent.</summary>
+    private void OnTransportError(Exception error)
+    {
+        ConsoleLog.Info(error.ToString());
+        m_madeFolders.Clear();
+        PutBackInFlight();
+        retryNum--;
+        if (retryNum < 1)
+        {
+            EndWithFailure();
+            return;
+        }
+        Next();
+    }
+
+    /// <summary>Makes a folder once per run: most files of an update share a few folders.</summary>
+    private void EnsureFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || m_madeFolders.Contains(folder))
+            return;
+        Directory.CreateDirectory(folder);
+        m_madeFolders.Add(folder);
+    }
+
+    /// <summary>Puts the file in flight, if any, at the back of the pending queue.</summary>
+    private void PutBackInFlight()
+    {
+        lock (m_lockObject)
+        {
+            if (currDown == null)
+                return;
+            Pend(currDown);
+            currDown = null;
+        }
+    }
+
+    /// <summary>Puts a record at the back of the pending queue.</summary>
+    private void Pend(ResFileInfo_Main info)
+    {
+        fileList.Enqueue(info);
+        m_pendingSize = unchecked(m_pendingSize + info.size);
+    }
+
+    /// <summary>Raises the failure notice; nothing more starts, so the temporaries made ahead go.</summary>
+    private void EndWithFailure()
+    {
+        lock (m_lockObject)
+            notiStatusData = new DownloadNotiData_Main { isSucc = false };
+        m_madeFolders.Clear();
+        DropStaged();
     }
 
     private void ReportSuccessWhenDone()
@@ -383,27 +473,6 @@ public class DownloadManager_Main : Component
         m_staged.Clear();
     }
 
-    private void OnTransportError(Exception error)
-    {
-        ConsoleLog.Info(error.ToString());
-        if (currDown != null)
-        {
-            lock (m_lockObject)
-            {
-                fileList.Enqueue(currDown);
-                currDown = null;
-            }
-        }
-        retryNum--;
-        if (retryNum < 1)
-        {
-            lock (m_lockObject)
-                notiStatusData = new DownloadNotiData_Main { isSucc = false };
-            DropStaged();
-            return;
-        }
-        Next();
-    }
 
     /// <summary>The record's own temporary: a name derived from its destination, so no two records share one.</summary>
     internal static string TemporaryOf(ResFileInfo_Main info) =>

@@ -194,14 +194,20 @@ public sealed class FileDownloadClientTests(LoopbackServer server) : IClassFixtu
     }
 
     [Theory]
-    [InlineData(false, "/bytes/300000")]
-    [InlineData(true, "/bytes/300000")]
-    [InlineData(false, "/bytes/0")]
-    [InlineData(true, "/status/500")]
-    [InlineData(false, "/status/500")]
-    public async Task Completion_carries_the_digest_of_the_bytes_in_the_file(bool inPlace, string path)
+    [InlineData(false, "/bytes/300000", 0)]
+    [InlineData(true, "/bytes/300000", 0)]
+    [InlineData(false, "/bytes/0", 0)]
+    [InlineData(true, "/status/500", 0)]
+    [InlineData(false, "/status/500", 0)]
+    [InlineData(true, "/bytes/300000", 400000)]
+    [InlineData(true, "/bytes/0", 10)]
+    [InlineData(false, "/bytes/300000", 400000)]
+    public async Task Completion_carries_the_digest_of_the_bytes_in_the_file(bool inPlace, string path, int staleBytes)
     {
         var target = Path.Combine(_dir, "file.ab.tmp");
+        // A longer file already standing there: none of its bytes may stay behind the new ones.
+        if (staleBytes > 0)
+            File.WriteAllBytes(target, new byte[staleBytes]);
         var completed = new TaskCompletionSource<DownloadCompletedEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
         _client.WritesInPlace = inPlace;
         _client.DownloadCompleted += (_, e) => completed.SetResult(e);

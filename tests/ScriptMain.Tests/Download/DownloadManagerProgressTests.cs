@@ -48,6 +48,59 @@ public sealed class DownloadManagerProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_long_queue_with_files_sent_to_the_back_keeps_its_progress_sums_right()
+    {
+        var records = Enumerable.Range(0, 600)
+            .Select(i => _h.Publish($"long/{i:D3}.bin", DownloadQueueHarness.Content(50 + i * 37 % 400, i))).ToArray();
+        _h.Server.SetFault("Res/long/100.bin", FaultRule.WithStatus(500) with { Times = 1 });
+        _h.Server.SetFault("Res/long/300.bin", FaultRule.WrongBytes() with { Times = 1 });
+
+        _h.Start(records);
+        _h.RunUntilCompleted();
+        Assert.Equal([true], _h.Completions);
+        AssertSums(records);
+
+        // A new run starts its sums again from what it queues: only the files not yet in the ledger.
+        var extra = Enumerable.Range(0, 3).Select(i => _h.Publish($"extra/{i}.bin", DownloadQueueHarness.Content(1000 + i, i))).ToArray();
+        _h.Progress.Clear();
+        _h.Log.Clear();
+        _h.Start([.. records, .. extra]);
+        _h.RunUntilCompleted(2);
+        Assert.Equal([true, true], _h.Completions);
+        AssertSums(extra);
+    }
+
+    /// <summary>
+    /// Every notice carries the run's totals, and its loaded bytes lie between the verified files' bytes and those
+    /// plus one file, taking the files in the order the queue verified them.
+    /// </summary>
+    private void AssertSums(ResFileInfo_Main[] run)
+    {
+        var byName = run.ToDictionary(r => r.name);
+        var verified = _h.Log.Messages(LogKind.Info)
+            .Where(m => m.StartsWith("fromWebMd5=", StringComparison.Ordinal))
+            .Select(m => m.Split(' '))
+            .Where(parts => parts[0]["fromWebMd5=".Length..] == parts[1]["oldMd5=".Length..])
+            .Select(parts => byName[parts[2]["fileName=".Length..]])
+            .ToArray();
+        Assert.Equal(run.Length, verified.Length);
+        var before = new int[run.Length + 1];
+        for (var i = 0; i < run.Length; i++)
+            before[i + 1] = before[i] + verified[i].size;
+        var total = before[^1];
+        var largest = run.Max(r => r.size);
+
+        Assert.NotEmpty(_h.Progress);
+        Assert.All(_h.Progress, p =>
+        {
+            Assert.Equal((total, run.Length), (p.Total, p.Files));
+            Assert.InRange(p.Completed, 0, run.Length - 1);
+            Assert.InRange(p.Loaded, before[p.Completed], before[p.Completed] + largest);
+        });
+        Assert.Equal((total, total, run.Length - 1, run.Length), _h.Progress[^1]);
+    }
+
+    [Fact]
     public void A_new_run_while_a_file_is_in_flight_lets_it_finish_and_counts_it_as_completed()
     {
         var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));

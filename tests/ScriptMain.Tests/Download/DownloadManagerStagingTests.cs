@@ -61,6 +61,25 @@ public sealed class DownloadManagerStagingTests : IDisposable
     }
 
     [Fact]
+    public void A_destination_folder_removed_during_the_run_is_made_again()
+    {
+        var a = _h.Publish("sub/a.bin", DownloadQueueHarness.Content(100, 1));
+        var b = _h.Publish("sub/b.bin", DownloadQueueHarness.Content(200, 2));
+        var holdB = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Server.SetFault("Res/sub/b.bin", new FaultRule { HoldUntil = holdB.Task });
+
+        _h.Start(a, b);
+        _h.RunUntil(() => File.Exists(a.localfile) && _h.Server.RequestCount("Res/sub/b.bin") == 1, "a.bin in place");
+        Directory.Delete(Path.GetDirectoryName(a.localfile)!, recursive: true);
+        holdB.SetResult();
+        _h.RunUntilCompleted();
+
+        Assert.Equal([true], _h.Completions);
+        Assert.Equal(b.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(b.localfile)));
+        Assert.Equal(b.md5, _h.SavedLedger(b.name));
+    }
+
+    [Fact]
     public void The_ledger_entry_is_dropped_before_a_file_is_replaced()
     {
         // The move fails after verification; the entry of the old bytes must already be gone, so no later check
