@@ -43,8 +43,20 @@ public sealed class LauncherRun
         ];
 
     /// <summary>Runs the launcher to its end.</summary>
-    public (int ExitCode, string Output) Run(params string[] args) =>
-        ChildProcess.Run(ChildProcess.Dotnet(Solution.Launcher, Arguments(args)), RunTimeout);
+    public (int ExitCode, string Output) Run(params string[] args)
+    {
+        // A window run that the X server turned away at connect (seen now and then under a loaded Xvfb) never got
+        // past opening its window, so nothing it would do has happened yet: it is run again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = ChildProcess.Run(ChildProcess.Dotnet(Solution.Launcher, Arguments(args)), RunTimeout);
+            if (attempt == 3 || !Windowed || result.ExitCode == 0 || !result.Output.Contains(DisplayRefused, StringComparison.Ordinal))
+                return result;
+        }
+    }
+
+    /// <summary>What the window library prints when the X server refuses its connection.</summary>
+    public const string DisplayRefused = "X11: Failed to open display";
 
     /// <summary>Starts the launcher and hands each line of its output to <paramref name="onLine"/> (on a reader thread).</summary>
     public Process Start(Action<string> onLine, params string[] args)

@@ -27,7 +27,22 @@ public sealed class LauncherProcess : IDisposable
 
     public (int ExitCode, string Output) Run(params string[] args) => RunWith(null, args);
 
+    /// <summary>What the window library prints when the X server refuses its connection.</summary>
+    public const string DisplayRefused = "X11: Failed to open display";
+
     public (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        // A window run that the X server turned away at connect (seen now and then under a loaded Xvfb) never got
+        // past opening its window, so nothing it would do has happened yet: it is run again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(environment, args);
+            if (attempt == 3 || result.ExitCode == 0 || !result.Output.Contains(DisplayRefused, StringComparison.Ordinal))
+                return result;
+        }
+    }
+
+    private (int ExitCode, string Output) RunOnce(IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
