@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameFramework
@@ -172,12 +174,20 @@ namespace GameFramework
                 {
                     resolved ??= new();
                     if (!resolved.TryGetValue(table, out byIndex))
-                        resolved[table] = byIndex = Array.ConvertAll(table.Names, name => GetAssetBundleInfo(name));
+                    {
+                        byIndex = new AssetBundleData?[table.Names.Length];
+                        ref var first = ref MemoryMarshal.GetArrayDataReference(byIndex);
+                        for (var n = 0; n < byIndex.Length; n++) Unsafe.Add(ref first, n) = GetAssetBundleInfo(table.Names[n]);
+                        resolved[table] = byIndex;
+                    }
                 }
+                // Stored through a reference: the array is exactly AssetBundleData?[], and the covariance check of a
+                // plain store reads each record's type, a cache miss per slot that made this loop memory-bound.
+                ref var slots = ref MemoryMarshal.GetArrayDataReference(list);
                 for (var i = 0; i < names.Length; i++)
                 {
                     var slot = data.indicesStart + i;
-                    list[i] = byIndex != null && slot < table!.Count && table[slot] is var index
+                    Unsafe.Add(ref slots, i) = byIndex != null && slot < table!.Count && table[slot] is var index
                               && ReferenceEquals(table.Names[index], names[i])
                         ? byIndex[index]
                         : GetAssetBundleInfo(names[i]);

@@ -10,9 +10,14 @@ namespace GameFramework
 
         public DependencyTableFormatException(string message, Exception inner) : base(message, inner) { }
 
-        /// <summary>A text from the table as a message quotes it: in quotes, and only its start when it is long.</summary>
+        /// <summary>
+        /// A text from the table as a message quotes it: in quotes, only its start when it is long, and control
+        /// characters escaped, so a message carries none of the table's raw bytes into a log line.
+        /// </summary>
         internal static string Quote(string text) =>
-            text.Length <= QuoteLength ? $"'{text}'" : $"'{text[..QuoteLength]}...' ({text.Length} characters)";
+            text.Length <= QuoteLength
+                ? $"'{ListedName.Escape(text)}'"
+                : $"'{ListedName.Escape(text[..QuoteLength])}...' ({text.Length} characters)";
 
         private const int QuoteLength = 64;
     }

@@ -127,4 +127,17 @@ public class DepTableMalformedTests
         Assert.Contains($"line {line}", error.Message);
         Assert.Equal([A], reader.infoMap.Keys);
     }
+
+    [Theory]
+    [InlineData("count\u001b[2J\u0007")]
+    [InlineData("\u0000\u0085\u007f")]
+    public void A_message_quotes_control_characters_escaped(string countLine)
+    {
+        var bytes = new MemoryStream();
+        GoodText(bytes).Line("b").Line(B).Line(countLine);
+
+        var error = Assert.Throws<DependencyTableFormatException>(() => new AssetBundleDataReader().Read(new MemoryStream(bytes.ToArray())));
+        Assert.DoesNotContain(error.Message, char.IsControl);
+        Assert.Contains("\\u00", error.Message);
+    }
 }
