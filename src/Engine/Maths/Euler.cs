@@ -24,9 +24,9 @@ public static class Euler
     public static Vector3 ToDegrees(Quaternion rotation)
     {
         var q = Quaternion.Normalize(rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
+        var forward = Vector3.Transform(Axes.Forward, q);
+        var right = Vector3.Transform(Axes.Right, q);
+        var up = Vector3.Transform(Axes.Up, q);
 
         var pitch = Math.Asin(Math.Clamp(-(double)forward.Y, -1, 1));
         double yaw, roll;

@@ -79,7 +79,7 @@ public sealed class PhysicsQueryTests : IDisposable
     public void Normals_face_the_incoming_ray()
     {
         Assert.True(PhysicsQuery.Linecast(new Vector3(10, 10, 0), new Vector3(10, 0, 0), out var top, 1 << 8));
-        Assert.Equal(Vector3.UnitY, top.Normal);
+        Assert.Equal(Axes.Up, top.Normal);
         Assert.True(PhysicsQuery.Linecast(new Vector3(5, 0, -9), new Vector3(5, 0, 9), out var side, 1 << 3));
         Assert.Equal(new Vector3(5, 0, -1), side.Point);
         Assert.Equal(-Vector3.UnitZ, side.Normal);
@@ -88,8 +88,8 @@ public sealed class PhysicsQueryTests : IDisposable
     [Fact]
     public void A_cast_from_inside_a_collider_does_not_hit_it()
     {
-        Assert.False(PhysicsQuery.Raycast(new Ray(new Vector3(5, 0, 0), Vector3.UnitY)));
-        Assert.False(PhysicsQuery.Raycast(new Ray(new Vector3(10, 0, 0), Vector3.UnitY)));
+        Assert.False(PhysicsQuery.Raycast(new Ray(new Vector3(5, 0, 0), Axes.Up)));
+        Assert.False(PhysicsQuery.Raycast(new Ray(new Vector3(10, 0, 0), Axes.Up)));
         Assert.True(PhysicsQuery.Raycast(new Ray(new Vector3(5, 0, 0), Vector3.UnitX), out var hit));
         Assert.Same(_box, hit.Collider);
     }
