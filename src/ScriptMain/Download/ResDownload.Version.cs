@@ -76,7 +76,7 @@ public partial class ResDownload
         {
             if (!IsVersionText(lines[0]))
             {
-                ConsoleLog.Error("remote version file: the version \"" + Clip(lines[0]) + "\" is not a version of 32-bit integers");
+                ConsoleLog.Error("remote version file: the version " + ListedName.Quote(lines[0], 64) + " is not a version of 32-bit integers");
             }
             else
             {
@@ -94,12 +94,12 @@ public partial class ResDownload
         var fields = lineInfo.Split('|');
         if (fields.Length < 3)
         {
-            ConsoleLog.Error("remote version file: the update list descriptor \"" + Clip(lineInfo) + "\" has fewer than 3 fields");
+            ConsoleLog.Error("remote version file: the update list descriptor " + ListedName.Quote(lineInfo, 64) + " has fewer than 3 fields");
             return false;
         }
         if (!int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
         {
-            ConsoleLog.Error("remote version file: the update list size \"" + Clip(fields[2]) + "\" is not a 32-bit integer");
+            ConsoleLog.Error("remote version file: the update list size " + ListedName.Quote(fields[2], 64) + " is not a 32-bit integer");
             return false;
         }
         var info = m_remoteUpdateInfo!;
@@ -231,7 +231,7 @@ public partial class ResDownload
     private static string UsableVersion(string text, string file)
     {
         if (IsVersionText(text)) return text;
-        ConsoleLog.Warning("version file " + file + ": \"" + Clip(text) + "\" is not a version of 32-bit integers; counted as " + DefaultVersion);
+        ConsoleLog.Warning("version file " + file + ": " + ListedName.Quote(text, 64) + " is not a version of 32-bit integers; counted as " + DefaultVersion);
         return DefaultVersion;
     }
 
@@ -258,5 +258,4 @@ public partial class ResDownload
         return body[..cut] + "… (" + body.Length.ToString(CultureInfo.InvariantCulture) + " characters in all)";
     }
 
-    private static string Clip(string text) => text.Length <= 64 ? text : text[..64] + "…";
 }

@@ -33,8 +33,8 @@ internal static class ListedName
     }
 
     /// <summary>The name in double quotes for a log line: only its start when long, control characters escaped.</summary>
-    public static string Quote(string text) =>
-        "\"" + Escape(text.Length <= QuoteLength ? text : text[..QuoteLength]) + (text.Length <= QuoteLength ? "\"" : "…\"");
+    public static string Quote(string text, int maxLength = QuoteLength) =>
+        "\"" + Escape(text.Length <= maxLength ? text : text[..maxLength]) + (text.Length <= maxLength ? "\"" : "…\"");
 
     /// <summary>The text with each control character written as \uXXXX, so a log line carries none of them.</summary>
     public static string Escape(string text)
