@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
 using Engine.Tasks;
 
 /// <summary>
@@ -69,7 +70,7 @@ public partial class UpdateUILogic
             yield break;
         }
         var listBytes = listRequest.Bytes ?? [];
-        if (!TryWrite("ex1=", () => ReplaceFile(listCopy, listBytes), persistVideoPath, appVideoVersion)) yield break;
+        if (!TryWrite("ex1=", () => AtomicFile.WriteAllBytes(listCopy, listBytes), persistVideoPath, appVideoVersion)) yield break;
 
         yield return NextFrame.Instance;
         listRequest = null;
@@ -107,7 +108,8 @@ public partial class UpdateUILogic
 
             Exception? error = null;
             var done = false;
-            var client = m_ExtractClient = new FileDownloadClient();
+            // The staged name is already this video's own temporary: the client writes it in place.
+            var client = m_ExtractClient = new FileDownloadClient { WritesInPlace = true };
             client.DownloadCompleted += (_, e) =>
             {
                 error = e.Error;
@@ -170,12 +172,6 @@ public partial class UpdateUILogic
         ConsoleLog.Error(prefix + message);
         ShowMessageBox(m_ExtractWarningTips, () => ShowUnZipUI(persistVideoPath, appVideoVersion));
         NotifyStartupStopped("video extraction failed: " + message);
-    }
-
-    private static void ReplaceFile(string path, byte[] bytes)
-    {
-        if (File.Exists(path)) File.Delete(path);
-        File.WriteAllBytes(path, bytes);
     }
 
     // The source side fails with a missing file or entry, a damaged package or a status; the rest is the disk.
