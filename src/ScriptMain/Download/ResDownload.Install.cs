@@ -125,9 +125,7 @@ public partial class ResDownload
             var list = File.ReadAllBytes(PathConfig.Instance.DownLoadCachePath + listName);
             Directory.CreateDirectory(PathConfig.Instance.PersistenPath);
             AtomicFile.WriteAllBytes(PathConfig.Instance.PersistenPath + listName, list);
-            var versionPath = PathConfig.Instance.LocalVersionFilePath;
-            Utils.CheckTargetPath(versionPath);
-            AtomicFile.WriteAllBytes(versionPath, new UTF8Encoding(false).GetBytes(m_stringRemoteVersion));
+            WriteLocalVersion(m_stringRemoteVersion);
         }
         catch (Exception ex)
         {
@@ -136,6 +134,16 @@ public partial class ResDownload
             return;
         }
         DeleteCacheFiles();
+    }
+
+    private static readonly UTF8Encoding s_utf8NoMark = new(false);
+
+    /// <summary>The local version file holds the version text alone, written whole or not at all.</summary>
+    private static void WriteLocalVersion(string version)
+    {
+        var path = PathConfig.Instance.LocalVersionFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, s_utf8NoMark.GetBytes(version));
     }
 
     private void DeleteCacheFiles()

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Engine.Diagnostics;
 using Engine.Net;
-using Engine.Storage;
 
 // The start of a run: the local, packaged and remote versions, and the download of the update list.
 public partial class ResDownload
@@ -41,8 +39,7 @@ public partial class ResDownload
                 m_stringLocalVersion = m_stringAppVersion;
                 // The cleared folder now stands for the packaged content: record that version, so a run that is
                 // stopped before its install does not clear the files it has verified again at the next start.
-                Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-                AtomicFile.WriteAllBytes(localPath, new UTF8Encoding(false).GetBytes(m_stringAppVersion.Trim()));
+                WriteLocalVersion(m_stringAppVersion.Trim());
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -121,8 +121,8 @@ public class FileTools
     {
         var request = WebRequest.Get(Path.Join(folder, relativePath), keepBody).Send();
         // Network reads end by their own time-outs; a local read has none, so a stuck one is at least reported.
-        for (var waited = 0; !request.Wait(FetchReportInterval); waited += (int)FetchReportInterval.TotalSeconds)
-            ConsoleLog.Warning($"still reading {request.Url} after {waited + (int)FetchReportInterval.TotalSeconds} s");
+        for (var rounds = 1; !request.Wait(FetchReportInterval); rounds++)
+            ConsoleLog.Warning($"still reading {request.Url} after {rounds * (int)FetchReportInterval.TotalSeconds} s");
         return request;
     }
 }
