@@ -5,7 +5,8 @@ using Engine.Storage;
 // A process for kill tests: it rewrites one file over and over, printing "saved N" after each completed save,
 // until it is killed or has made COUNT saves. Each content is recognisable, so a torn file shows.
 //   atomic PATH [COUNT]   rewrites PATH through the atomic-write helper
-//   prefs PATH [COUNT]    sets values and saves the preferences store at PATH; first prints what it loaded
+//   prefs PATH [COUNT]    sets values and saves the preferences store at PATH (every other save left for a later
+//                         flush to disk); first prints what it loaded
 var invariant = CultureInfo.InvariantCulture;
 if (args.Length is < 2 or > 3 || args[0] is not ("atomic" or "prefs"))
 {
@@ -38,7 +39,9 @@ for (long i = 1; i <= count; i++)
     var generation = loaded + (int)i;
     Prefs.SetInt("generation", generation);
     Prefs.SetString("text", KillTargetContent.Prefs(generation));
-    Prefs.Save();
+    // Both kinds of save: one left for a later flush to disk must survive a kill just the same.
+    if (generation % 2 == 0) Prefs.Save();
+    else Prefs.Save(flushToDisk: false);
     stdout.WriteLine("saved " + generation.ToString(invariant));
     stdout.Flush();
 }

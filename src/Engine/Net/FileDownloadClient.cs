@@ -25,6 +25,9 @@ namespace Engine.Net;
 ///   for the inactivity time-out of the settings, or runs below their low speed, fails with a
 ///   <see cref="TimeoutException"/>; one whose body passes the given size limit fails with an <see cref="IOException"/>.
 /// - A cancel is reported as <see cref="DownloadCompletedEventArgs.Cancelled"/> with no error.
+/// - <see cref="ExpectNext"/> names the address the caller means to start next: once the running HTTP transfer's
+///   body is in, that request is sent while the file is flushed, and a start of the same address takes up its
+///   response. Any other start, a cancel or <see cref="Dispose"/> drops it unread.
 /// - After <see cref="Dispose"/> no event is raised any more; a running transfer is cancelled.
 /// </remarks>
 public sealed class FileDownloadClient : IDisposable
@@ -34,6 +37,8 @@ public sealed class FileDownloadClient : IDisposable
 
     private readonly object _gate = new();
     private Transfer? _current;
+    private Uri? _expected;
+    private Ahead? _ahead;
     private bool _disposed;
 
     public event EventHandler<DownloadProgressEventArgs>? ProgressChanged;
@@ -45,6 +50,15 @@ public sealed class FileDownloadClient : IDisposable
     /// is already a temporary of their own, so one rename fewer per file. Read when a transfer starts.
     /// </summary>
     public bool WritesInPlace { get; set; }
+
+    /// <summary>
+    /// The address the caller expects to start after the running transfer (null: none), so that its request can
+    /// be on its way while the running one's file is flushed. A hint only: the next start may be anything.
+    /// </summary>
+    public void ExpectNext(Uri? address)
+    {
+        lock (_gate) _expected = address is { IsAbsoluteUri: true } && IsHttp(address) ? address : null;
+    }
 
     public bool IsBusy
     {
@@ -68,18 +82,28 @@ public sealed class FileDownloadClient : IDisposable
             throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, "A size limit is 0 or more bytes.");
         if (!address.IsAbsoluteUri)
             throw new ArgumentException("The download address must be absolute: " + address.OriginalString, nameof(address));
-        var transfer = new Transfer(address, Path.GetFullPath(fileName), SynchronizationContext.Current, maxBytes ?? long.MaxValue,
-            WritesInPlace);
+        var fullName = Path.GetFullPath(fileName);
+        Transfer transfer;
+        Ahead? dropped = null;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_current != null)
                 throw new InvalidOperationException("A download is already in progress.");
+            var ahead = _ahead;
+            _ahead = null;
+            if (ahead != null && ahead.Address != address)
+            {
+                dropped = ahead;
+                ahead = null;
+            }
+            transfer = new Transfer(address, fullName, SynchronizationContext.Current, maxBytes ?? long.MaxValue, WritesInPlace, ahead);
             _current = transfer;
         }
+        dropped?.Drop();
         // An HTTP transfer on a context starts on the caller's thread: its request is out before the first await, with
         // no hop to a worker first. Everything after that runs on workers. Local sources open on a worker.
-        if (transfer.Context != null && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        if (transfer.Context != null && IsHttp(address))
             _ = RunAsync(transfer);
         else
             _ = Task.Run(() => RunAsync(transfer));
@@ -88,16 +112,44 @@ public sealed class FileDownloadClient : IDisposable
     /// <summary>Asks the running transfer to stop; its completion then reports Cancelled. Does nothing when idle.</summary>
     public void CancelAsync()
     {
-        lock (_gate) _current?.Cancel.Cancel();
+        Ahead? ahead;
+        lock (_gate)
+        {
+            _current?.Cancel.Cancel();
+            (ahead, _ahead) = (_ahead, null);
+        }
+        ahead?.Drop();
     }
 
     public void Dispose()
     {
+        Ahead? ahead;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
             _current?.Cancel.Cancel();
+            (ahead, _ahead) = (_ahead, null);
+        }
+        ahead?.Drop();
+    }
+
+    private static bool IsHttp(Uri address) => address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+
+    /// <summary>Sends the expected next request, unless the transfer was cancelled or nothing is expected.</summary>
+    private void SendAhead(Transfer transfer)
+    {
+        Ahead? ahead;
+        lock (_gate)
+        {
+            if (_expected == null || _ahead != null || _disposed || transfer.Cancel.IsCancellationRequested
+                || !ReferenceEquals(_current, transfer))
+                return;
+            ahead = new Ahead(_expected);
+            _expected = null;
+            _ahead = ahead;
+            // Sent under the lock, so a drop always finds the request it has to stop.
+            ahead.Send();
         }
     }
 
@@ -133,7 +185,7 @@ public sealed class FileDownloadClient : IDisposable
 
     private async Task<byte[]> CopyToFileAsync(Transfer transfer, string partial)
     {
-        using var guard = new InactivityGuard(transfer.Cancel.Token);
+        using var guard = transfer.TakenUp?.Guard ?? new InactivityGuard(transfer.Cancel.Token);
         HttpResponseMessage? response = null;
         Stream? source = null;
         IDisposable? archive = null;
@@ -144,7 +196,7 @@ public sealed class FileDownloadClient : IDisposable
             if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
             {
                 // The file is made while the request is out: creating one costs about a loopback round trip.
-                var headers = HttpTransport.GetHeadersAsync(transfer.Address, guard);
+                var headers = transfer.TakenUp?.Headers ?? HttpTransport.GetHeadersAsync(transfer.Address, guard);
                 try
                 {
                     file = CreateFile(partial, transfer.InPlace);
@@ -175,6 +227,7 @@ public sealed class FileDownloadClient : IDisposable
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
                 transfer.MaxBytes, SizeLimitName, digest).ConfigureAwait(false);
+            if (response != null) SendAhead(transfer);
             file.Flush(flushToDisk: true);
             file.Dispose();
             file = null;
@@ -290,14 +343,45 @@ public sealed class FileDownloadClient : IDisposable
 
     private const string SizeLimitName = "the size limit of the download";
 
-    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes, bool inPlace)
+    /// <summary>A request sent ahead of its start; its cancel becomes the transfer's when it is taken up.</summary>
+    private sealed class Ahead(Uri address)
     {
+        public Uri Address { get; } = address;
+        public CancellationTokenSource Cancel { get; } = new();
+        public InactivityGuard? Guard { get; private set; }
+        public Task<HttpResponseMessage>? Headers { get; private set; }
+
+        public void Send()
+        {
+            Guard = new InactivityGuard(Cancel.Token);
+            Headers = HttpTransport.GetHeadersAsync(Address, Guard);
+        }
+
+        /// <summary>Stops the request; the response, if one comes, is closed unread.</summary>
+        public void Drop()
+        {
+            Cancel.Cancel();
+            Headers!.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+                else _ = t.Exception; // observed: a dropped request's failure concerns nobody
+                Guard!.Dispose();
+                Cancel.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes, bool inPlace,
+        Ahead? takenUp)
+    {
+        /// <summary>The request sent ahead for this address, if one was: its cancel, guard and headers are this transfer's.</summary>
+        public Ahead? TakenUp { get; } = takenUp;
         public bool InPlace { get; } = inPlace;
         public Uri Address { get; } = address;
         public long MaxBytes { get; } = maxBytes;
         public string FileName { get; } = fileName;
         public SynchronizationContext? Context { get; } = context;
-        public CancellationTokenSource Cancel { get; } = new();
+        public CancellationTokenSource Cancel { get; } = takenUp?.Cancel ?? new();
         public long LatestBytes;
         public int ProgressPosted;
     }

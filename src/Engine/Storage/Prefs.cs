@@ -4,9 +4,11 @@ namespace Engine.Storage;
 /// Key-value preferences: integer and text values, kept in memory and saved on request.
 /// </summary>
 /// <remarks>
-/// - <see cref="Save"/> writes only what changed since the last save, as one record appended to a journal and
+/// - <see cref="Save()"/> writes only what changed since the last save, as one record appended to a journal and
 ///   flushed to disk (see <see cref="PrefsStore"/>): its cost does not grow with the number of values, which
 ///   matters because the download ledger is saved once per file and may hold every file of the game.
+///   <see cref="Save(bool)"/> with false leaves the flush to the next flushed save (at the latest a second later)
+///   or the close, for saves that a power cut may lose without harm.
 /// - A kill at any instant leaves every value of the last finished save, or the state before it; a damaged store
 ///   is set aside with a warning and starts empty.
 /// - Thread-safe; the launcher uses it from the main thread.
@@ -140,7 +142,16 @@ public static class Prefs
 
     /// <summary>Makes the changes since the last save durable; without a store (never opened) it does nothing.</summary>
     /// <remarks>On failure the changes stay pending, so a later save retries them.</remarks>
-    public static void Save()
+    public static void Save() => Save(flushToDisk: true);
+
+    /// <summary>
+    /// Writes the changes since the last save to the store's files, where a killed process keeps them; with
+    /// <paramref name="flushToDisk"/> also to the disk, together with every earlier save, so that a power cut
+    /// keeps them too. Without it the flush follows with the next flushed save, at the latest a second later, or
+    /// when the store is closed.
+    /// </summary>
+    /// <remarks>On failure the changes stay pending, so a later save retries them.</remarks>
+    public static void Save(bool flushToDisk)
     {
         lock (s_saveGate)
         {
@@ -149,13 +160,13 @@ public static class Prefs
             lock (s_gate)
             {
                 store = s_store;
-                if (store == null || s_changed.Count == 0) return;
-                changes = s_changed.ToArray();
-                s_changed = new(StringComparer.Ordinal);
+                if (store == null) return;
+                changes = s_changed.Count == 0 ? [] : s_changed.ToArray();
+                if (changes.Length > 0) s_changed = new(StringComparer.Ordinal);
             }
             try
             {
-                store.Save(changes, AllValues);
+                store.Save(changes, AllValues, flushToDisk);
             }
             catch
             {
@@ -166,6 +177,12 @@ public static class Prefs
                 throw;
             }
         }
+    }
+
+    /// <summary>Whether saves were written that still wait for their flush to disk.</summary>
+    internal static bool HasUnflushedSaves
+    {
+        get { lock (s_saveGate) return s_store?.HasUnflushed ?? false; }
     }
 
     // Values set after the changes were taken may be included: they are saved again with the next save, and

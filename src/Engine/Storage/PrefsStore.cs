@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -13,7 +14,9 @@ namespace Engine.Storage;
 /// </summary>
 /// <remarks>
 /// - A save appends one record holding only what changed, then flushes it to disk: its cost does not grow with
-///   the store. When the journal outgrows the snapshot, the save writes a new snapshot (atomically) instead and
+///   the store. A save that need not wait for the disk (the download ledger's, once per file) only appends: a
+///   killed process keeps it, and it reaches the disk with the next flushed save, at the latest a second later,
+///   or when the store is closed. When the journal outgrows the snapshot, the save writes a new snapshot (atomically) instead and
 ///   empties the journal, so the amortised cost stays constant too.
 /// - Every record carries its length and a CRC-32C; a save is one record, so it is all there or not at all. A
 ///   record that is cut short or fails its check ends the journal: it and anything after it are dropped with a
@@ -41,6 +44,12 @@ internal sealed class PrefsStore : IDisposable
     private ulong _generation;
     private long _journalLength;
     private long _snapshotLength;
+    // Records appended since the journal was last flushed to disk, and when that was.
+    private bool _unflushed;
+    private long _flushedAt = Stopwatch.GetTimestamp();
+
+    /// <summary>How long an appended record may wait for its flush while further saves come in.</summary>
+    internal static readonly TimeSpan FlushDelay = TimeSpan.FromSeconds(1);
 
     private PrefsStore(string snapshotPath, FileStream journal, ulong generation, long journalLength, long snapshotLength)
     {
@@ -130,12 +139,17 @@ internal sealed class PrefsStore : IDisposable
     }
 
     /// <summary>
-    /// Makes <paramref name="changes"/> durable (a removed key has a null value); <paramref name="all"/> gives
-    /// every value, for when the journal is to be compacted into a new snapshot.
+    /// Writes <paramref name="changes"/> (a removed key has a null value) and, with <paramref name="flushToDisk"/>,
+    /// flushes them and every earlier save to disk; <paramref name="all"/> gives every value, for when the journal
+    /// is to be compacted into a new snapshot.
     /// </summary>
-    public void Save(IReadOnlyList<KeyValuePair<string, object?>> changes, Func<KeyValuePair<string, object>[]> all)
+    public void Save(IReadOnlyList<KeyValuePair<string, object?>> changes, Func<KeyValuePair<string, object>[]> all, bool flushToDisk)
     {
-        if (changes.Count == 0) return;
+        if (changes.Count == 0)
+        {
+            if (flushToDisk) FlushPending();
+            return;
+        }
         var record = Record(changes);
         if (_journalLength + record.Length > Math.Max(_snapshotLength, CompactionFloor))
         {
@@ -146,7 +160,6 @@ internal sealed class PrefsStore : IDisposable
         {
             _journal.Position = _journalLength;
             _journal.Write(record);
-            _journal.Flush(flushToDisk: true);
             _journalLength += record.Length;
         }
         catch
@@ -156,6 +169,19 @@ internal sealed class PrefsStore : IDisposable
             try { _journal.SetLength(_journalLength); } catch (IOException) { }
             throw;
         }
+        _unflushed = true;
+        if (flushToDisk || Stopwatch.GetElapsedTime(_flushedAt) >= FlushDelay) FlushPending();
+    }
+
+    /// <summary>Whether saves were written that have not been flushed to disk yet.</summary>
+    internal bool HasUnflushed => _unflushed;
+
+    private void FlushPending()
+    {
+        if (!_unflushed) return;
+        _journal.Flush(flushToDisk: true);
+        _unflushed = false;
+        _flushedAt = Stopwatch.GetTimestamp();
     }
 
     private void Compact(KeyValuePair<string, object>[] all)
@@ -166,9 +192,17 @@ internal sealed class PrefsStore : IDisposable
         _snapshotLength = bytes.Length;
         StartJournal(_journal, _generation);
         _journalLength = HeaderBytes;
+        _unflushed = false;
+        _flushedAt = Stopwatch.GetTimestamp();
     }
 
-    public void Dispose() => _journal.Dispose();
+    /// <summary>Closes the journal, flushing what is still waiting for the disk.</summary>
+    public void Dispose()
+    {
+        try { FlushPending(); }
+        catch (IOException ex) { ConsoleLog.Warning("preferences journal not flushed to disk at close: " + ex.Message); }
+        finally { _journal.Dispose(); }
+    }
 
     // Emptied first, so a kill before the new header is written leaves an empty journal, never old saves under
     // the new generation.

@@ -213,6 +213,10 @@ public class DownloadManager_Main : Component
                 ConsoleLog.Info("fileUrl=" + currDown.fileUrl);
                 EnsureFolder(StagingFolder);
                 StageAhead(currDown);
+                // Its request then goes out while this file is flushed to disk. Not when a wrong digest here would end
+                // the run: the request would be in vain.
+                client.ExpectNext(currDown.retryCounter < MAX_RETRY_COUNT && fileList.TryPeek(out var following)
+                    && Uri.TryCreate(following.fileUrl, UriKind.Absolute, out var next) ? next : null);
                 client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
             }
             catch
@@ -304,7 +308,9 @@ public class DownloadManager_Main : Component
 
     /// <summary>
     /// Puts a verified file in place and records it. Entry out before the bytes change, in again after: a kill in
-    /// between leaves no entry, never a wrong one. The next file starts before the last save, so the two overlap.
+    /// between leaves no entry, never a wrong one. The removal is on disk before the move; the new entry goes to
+    /// disk with a later flush (at the end of the run at the latest), since losing it to a power cut costs only a
+    /// second download of a file that is whole. The next file starts before the last save, so the two overlap.
     /// </summary>
     private void Install(ResFileInfo_Main file, string temporary, string digest)
     {
@@ -336,7 +342,7 @@ public class DownloadManager_Main : Component
         }
         finally
         {
-            Prefs.Save();
+            Prefs.Save(flushToDisk: false);
         }
     }
 
@@ -428,6 +434,8 @@ public class DownloadManager_Main : Component
     {
         if (currDown == null && onCompleteFunc != null)
         {
+            // The run's ledger entries are on disk before it counts as done and the install vouches for it.
+            Prefs.Save();
             lock (m_lockObject)
                 notiStatusData = new DownloadNotiData_Main { isSucc = true };
         }

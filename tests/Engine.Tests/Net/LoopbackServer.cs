@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using TestSupport;
@@ -18,6 +19,12 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>Every request's path and query, in arrival order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>How many requests named exactly this path and query.</summary>
+    public int RequestsOf(string pathAndQuery) => Requests.Count(r => r == pathAndQuery);
+
     /// <summary>The i-th byte of every /bytes body.</summary>
     public static byte PatternByte(long i) => (byte)(i % 251);
 
@@ -31,7 +38,11 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>A loopback port that nothing listens on.</summary>
     public static int UnusedPort() => LoopbackHost.UnusedPort();
 
-    public async Task InitializeAsync() => _host = await LoopbackHost.StartAsync(HandleAsync);
+    public async Task InitializeAsync() => _host = await LoopbackHost.StartAsync(context =>
+    {
+        Requests.Enqueue(context.Request.Path.Value + context.Request.QueryString.Value);
+        return HandleAsync(context);
+    });
 
     public async Task DisposeAsync()
     {

@@ -63,6 +63,40 @@ public class PrefsTests : IDisposable
         Assert.Equal(1, Prefs.ReadSaved(path)["a"]);
     }
 
+    [Fact]
+    public void A_save_left_for_a_later_flush_is_in_the_files_at_once_and_flushed_by_the_next_save_or_the_close()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        Prefs.Open(path);
+        Prefs.SetString("/Res/a.ab", "A");
+        Prefs.Save(flushToDisk: false);
+        Assert.Equal("A", Prefs.ReadSaved(path)["/Res/a.ab"]);
+        Assert.True(Prefs.HasUnflushedSaves);
+        // Nothing new: the save still flushes what waits.
+        Prefs.Save();
+        Assert.False(Prefs.HasUnflushedSaves);
+
+        Prefs.SetString("/Res/b.ab", "B");
+        Prefs.Save(flushToDisk: false);
+        Prefs.DeleteKey("/Res/a.ab");
+        Prefs.Save();
+        Assert.False(Prefs.HasUnflushedSaves);
+
+        Prefs.SetString("/Res/c.ab", "C");
+        Prefs.Save(flushToDisk: false);
+        Assert.True(Prefs.HasUnflushedSaves);
+        Thread.Sleep(PrefsStore.FlushDelay + TimeSpan.FromMilliseconds(50));
+        Prefs.SetString("/Res/d.ab", "D");
+        Prefs.Save(flushToDisk: false);
+        Assert.False(Prefs.HasUnflushedSaves); // the first save past the delay flushes
+
+        Prefs.SetString("/Res/e.ab", "E");
+        Prefs.Save(flushToDisk: false);
+        Reopen();
+        Assert.False(Prefs.HasUnflushedSaves);
+        Assert.Equal(["/Res/b.ab", "/Res/c.ab", "/Res/d.ab", "/Res/e.ab"], Prefs.ReadSaved(path).Keys.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2]")]

@@ -240,7 +240,13 @@ public sealed class DownloadManagerTransportTests : IDisposable
         _h.Queue.ReTry();
         _h.RunUntilCompleted(2);
         Assert.Equal([false, true], _h.Completions);
-        Assert.Equal(["Res/a.bin", "Res/b.bin", "Res/a.bin"], _h.ServedPaths());
+        // b.bin's request, sent while a.bin was flushed, was dropped when the run stopped; it may have reached the
+        // server before that. The retry asks for b.bin again.
+        var served = _h.ServedPaths();
+        Assert.Equal("Res/a.bin", served[0]);
+        Assert.Equal(["Res/b.bin", "Res/a.bin"], served[^2..]);
+        Assert.InRange(served.Length, 3, 4);
+        Assert.All(served[1..^2], p => Assert.Equal("Res/b.bin", p));
     }
 
     [Fact]
