@@ -29,6 +29,12 @@ namespace GameFramework
         /// <summary>Neither layout carries short names; only a derived reader could fill this.</summary>
         protected Dictionary<string, string> shortName2FullName = new(StringComparer.Ordinal);
 
+        /// <summary>Whether a read may hold off garbage collection while it builds the records; tests turn it off.</summary>
+        internal bool allowCollectionFreeRead = true;
+
+        /// <summary>Whether the last read built its records in a region without garbage collection.</summary>
+        internal bool lastReadHeldRegion;
+
         /// <summary>Adds the records of a whole table; the stream is closed when the table was read to its end.</summary>
         public virtual void Read(Stream fs)
         {
@@ -66,6 +72,29 @@ namespace GameFramework
                 };
             }
             fs.Dispose();
+        }
+
+        /// <summary>
+        /// Records built by a read, stored in <see cref="infoMap"/> together once the read ends (also by a fault), in
+        /// read order, so a later record of a name still replaces an earlier one.
+        /// </summary>
+        /// <remarks>
+        /// Storing as they are built interleaves each map insert with the allocations of the next record, and that
+        /// stream of new objects evicts the map's buckets from the cache between inserts: a cache miss or two per
+        /// record, most of a read's time. Stored in one pass, the map stays in the cache.
+        /// </remarks>
+        private protected sealed class RecordBatch(AssetBundleDataReader reader, int capacity)
+        {
+            private readonly List<AssetBundleData> _records = new(capacity);
+
+            public void Add(AssetBundleData data) => _records.Add(data);
+
+            public void Store()
+            {
+                var map = reader.infoMap;
+                foreach (var data in CollectionsMarshal.AsSpan(_records)) map[data.fullName] = data;
+                _records.Clear();
+            }
         }
 
         private static DependencyTableFormatException Truncated(int line, string what) =>
