@@ -16,8 +16,7 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataBinaryReader : AssetBundleDataReader
     {
-        // Smallest record: an empty debug name (one length byte), the name index and a count of zero.
-        private const int MinRecordBytes = 1 + 4 + 4;
+        
 
         public override void Read(Stream fs)
         {
@@ -51,7 +50,6 @@ namespace GameFramework
             var names = new string[count];
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
-            infoMap.EnsureCapacity(infoMap.Count + MapGrowth(count, cursor.Remaining));
             var table = new DependencyIndices(names);
             var built = new RecordBatch(this, estimate.Records);
             try
@@ -88,9 +86,6 @@ namespace GameFramework
             }
         }
 
-        // Records name distinct bundles, so the map grows by at most the names, and by at most the records that fit.
-        private static int MapGrowth(int names, int bytesLeft) => Math.Min(names, bytesLeft / MinRecordBytes);
-
         private readonly record struct BodyEstimate(long SmallBytes, long LargeBytes, int Records);
 
         /// <summary>
@@ -110,8 +105,6 @@ namespace GameFramework
                 if (!cursor.TrySkipString(out var length)) return new(small, large, 0);
                 small += StringBytes(length);
             }
-            // The map's entries (hash, link, key, value) and buckets, sized once for the table.
-            Add((infoMap.Count + (long)MapGrowth(count, cursor.Remaining)) * 28 * 5 / 4);
             while (!cursor.AtEnd)
             {
                 if (!cursor.TrySkipString(out var debugName) || !cursor.TryReadInt32(out _) || !cursor.TryReadInt32(out var m)
@@ -123,6 +116,8 @@ namespace GameFramework
                 small += StringBytes(debugName) + RecordBytes + (m == 0 ? 0 : ArrayBytes(m));
             }
             Add(ArrayBytes(records));
+            // The map's entries (hash, link, key, value) and buckets, sized once for the table; prime sizes round up.
+            Add((infoMap.Count + (long)records) * 28 * 5 / 4);
             small += DependencyIndices.BytesFor(dependencies);
             return new(small, large, records);
 
