@@ -40,7 +40,7 @@ public static class Program
         return reader;
     }
 
-    private readonly record struct Sample(double Ms, long Bytes, int Gen0, int Gen1, int Gen2);
+    private readonly record struct Sample(double Ms, long Bytes, int Gen0, int Gen1, int Gen2, long Faults);
 
     public static int Main(string[] args)
     {
@@ -55,7 +55,7 @@ public static class Program
             var op = Ops[int.Parse(args[1], CultureInfo.InvariantCulture)];
             WarmUp(args[2], args[3]);
             var s = Measure(op, op.Layout == "binary" ? args[2] : args[3]);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Ms} {s.Bytes} {s.Gen0} {s.Gen1} {s.Gen2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Ms} {s.Bytes} {s.Gen0} {s.Gen1} {s.Gen2} {s.Faults}"));
             return 0;
         }
 
@@ -147,11 +147,10 @@ public static class Program
         var result = op.Run(path);
         clock.Stop();
         faults = MinorFaults() - faults;
-        if (Environment.GetEnvironmentVariable("DEPDBG") == "1") Console.Error.WriteLine($"DBG {op.Layout} {op.Name} faults {faults}");
         var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         GC.KeepAlive(result);
         return new Sample(clock.Elapsed.TotalMilliseconds, bytes,
-            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, faults);
     }
 
     /// <summary>Pages the process touched for the first time (Linux), a cost of fresh memory the clock sees.</summary>
@@ -180,7 +179,8 @@ public static class Program
         if (!child.WaitForExit(60_000) || child.ExitCode != 0) throw new InvalidOperationException($"child {op} failed: {line}");
         var f = line.Split(' ');
         return new Sample(double.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture),
-            int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture));
+            int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture),
+            long.Parse(f[5], CultureInfo.InvariantCulture));
     }
 
     private static double Median(IEnumerable<double> values)
@@ -194,13 +194,13 @@ public static class Program
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine(title + ":");
-        Console.WriteLine(string.Format(c, "  {0,-7} {1,-15} {2,9} {3,9} {4,9} {5,11} {6,8}", "layout", "operation", "median ms", "min ms", "max ms", "alloc MB", "gen0/1/2"));
+        Console.WriteLine(string.Format(c, "  {0,-7} {1,-15} {2,9} {3,9} {4,9} {5,11} {6,8} {7,9}", "layout", "operation", "median ms", "min ms", "max ms", "alloc MB", "gen0/1/2", "new pages"));
         for (var i = 0; i < Ops.Length; i++)
         {
             var s = samples[i];
-            Console.WriteLine(string.Format(c, "  {0,-7} {1,-15} {2,9:F2} {3,9:F2} {4,9:F2} {5,11:F2} {6,8}", Ops[i].Layout, Ops[i].Name,
+            Console.WriteLine(string.Format(c, "  {0,-7} {1,-15} {2,9:F2} {3,9:F2} {4,9:F2} {5,11:F2} {6,8} {7,9}", Ops[i].Layout, Ops[i].Name,
                 Median(s.Select(x => x.Ms)), s.Min(x => x.Ms), s.Max(x => x.Ms), Median(s.Select(x => (double)x.Bytes)) / 1e6,
-                $"{Median(s.Select(x => (double)x.Gen0))}/{Median(s.Select(x => (double)x.Gen1))}/{Median(s.Select(x => (double)x.Gen2))}"));
+                $"{Median(s.Select(x => (double)x.Gen0))}/{Median(s.Select(x => (double)x.Gen1))}/{Median(s.Select(x => (double)x.Gen2))}", Median(s.Select(x => (double)x.Faults))));
         }
         foreach (var layout in new[] { "binary", "text" })
         {
