@@ -16,8 +16,7 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataBinaryReader : AssetBundleDataReader
     {
-        // Smallest record: an empty debug name (one length byte), the name index and a count of zero.
-        private const int MinRecordBytes = 1 + 4 + 4;
+        
 
         public override void Read(Stream fs)
         {
@@ -40,6 +39,10 @@ namespace GameFramework
 
         private void ReadBody(Cursor cursor)
         {
+            var estimate = Estimate(cursor);
+            using var region = TableBuildRegion.Start(estimate.SmallBytes, estimate.LargeBytes, allowCollectionFreeRead);
+            lastReadHeldRegion = region.Held;
+
             var count = cursor.ReadInt32("name count");
             // Each name takes at least its length byte.
             if (count < 0 || count > cursor.Remaining)
@@ -47,33 +50,91 @@ namespace GameFramework
             var names = new string[count];
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
-            infoMap.EnsureCapacity(infoMap.Count + Math.Min(count, cursor.Remaining / MinRecordBytes));
             var table = new DependencyIndices(names);
-            while (!cursor.AtEnd)
+            var built = new RecordBatch(this, estimate.Records);
+            try
             {
-                var debugName = cursor.ReadString("debug name");
-                var fullName = names[cursor.ReadIndex(names.Length, "name index")];
-                var dependencyCount = cursor.ReadInt32("dependency count");
-                if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
-                    throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
-                var dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
-                var start = table.Count;
-                for (var i = 0; i < dependencies.Length; i++)
+                while (!cursor.AtEnd)
                 {
-                    var index = cursor.ReadIndex(names.Length, "dependency index");
-                    table.Add(index);
-                    dependencies[i] = names[index];
+                    var debugName = cursor.ReadString("debug name");
+                    var fullName = names[cursor.ReadIndex(names.Length, "name index")];
+                    var dependencyCount = cursor.ReadInt32("dependency count");
+                    if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
+                        throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
+                    var dependencies = dependencyCount == 0 ? [] : new string[dependencyCount];
+                    var start = table.Count;
+                    for (var i = 0; i < dependencies.Length; i++)
+                    {
+                        var index = cursor.ReadIndex(names.Length, "dependency index");
+                        table.Add(index);
+                        dependencies[i] = names[index];
+                    }
+                    built.Add(new AssetBundleData
+                    {
+                        fullName = fullName,
+                        debugName = debugName,
+                        dependencies = dependencies,
+                        indices = table,
+                        indicesStart = start,
+                    });
                 }
-                infoMap[fullName] = new AssetBundleData
-                {
-                    fullName = fullName,
-                    debugName = debugName,
-                    dependencies = dependencies,
-                    indices = table,
-                    indicesStart = start,
-                };
+            }
+            finally
+            {
+                // Also on a fault: the records read before it are kept.
+                built.Store();
             }
         }
+
+        private readonly record struct BodyEstimate(long SmallBytes, long LargeBytes, int Records);
+
+        /// <summary>
+        /// What reading the body will allocate, small and large objects apart, and how many records it holds, from a
+        /// walk over it that decodes nothing. An upper bound for a well-formed body: a name takes at most one character
+        /// per byte, and the object sizes are those of a 64-bit runtime. The walk stops at the first fault, which the
+        /// read itself then reports.
+        /// </summary>
+        private BodyEstimate Estimate(Cursor cursor)
+        {
+            long small = 0, large = 0, dependencies = 0;
+            var records = 0;
+            if (!cursor.TryReadInt32(out var count) || count < 0 || count > cursor.Remaining) return default;
+            Add(ArrayBytes(count));
+            for (var i = 0; i < count; i++)
+            {
+                if (!cursor.TrySkipString(out var length)) return new(small, large, 0);
+                small += StringBytes(length);
+            }
+            while (!cursor.AtEnd)
+            {
+                if (!cursor.TrySkipString(out var debugName) || !cursor.TryReadInt32(out _) || !cursor.TryReadInt32(out var m)
+                    || m < 0 || m > cursor.Remaining / 4)
+                    break;
+                cursor.Skip(4 * m);
+                records++;
+                dependencies += m;
+                small += StringBytes(debugName) + RecordBytes + (m == 0 ? 0 : ArrayBytes(m));
+            }
+            Add(ArrayBytes(records));
+            // The map's entries (hash, link, key, value) and buckets, sized once for the table; prime sizes round up.
+            Add((infoMap.Count + (long)records) * 28 * 5 / 4);
+            small += DependencyIndices.BytesFor(dependencies);
+            return new(small, large, records);
+
+            void Add(long bytes)
+            {
+                if (bytes >= LargeObjectBytes) large += bytes;
+                else small += bytes;
+            }
+        }
+
+        // A record: object header and method table, five references, the flag and the index start.
+        private const int RecordBytes = 16 + 5 * 8 + 8;
+        private const int LargeObjectBytes = 85_000;
+
+        private static long StringBytes(int utf8Bytes) => utf8Bytes == 0 ? 0 : (22 + 2L * utf8Bytes + 7) & ~7L;
+
+        private static long ArrayBytes(long references) => 24 + 8 * references;
 
         /// <summary>
         /// The bytes after the signature; a memory stream's own buffer is used without a copy, a file is read into a
@@ -125,13 +186,21 @@ namespace GameFramework
             public readonly DependencyTableFormatException Fault(string what) =>
                 new($"dependency table at byte {_origin + _pos}: {what}");
 
-            public int ReadInt32(string what)
+            public int ReadInt32(string what) => TryReadInt32(out var value) ? value : throw Fault($"the file ends inside the {what}");
+
+            public bool TryReadInt32(out int value)
             {
-                if (Remaining < 4) throw Fault($"the file ends inside the {what}");
-                var value = BinaryPrimitives.ReadInt32LittleEndian(_data.Slice(_pos, 4));
+                if (Remaining < 4)
+                {
+                    value = 0;
+                    return false;
+                }
+                value = BinaryPrimitives.ReadInt32LittleEndian(_data.Slice(_pos, 4));
                 _pos += 4;
-                return value;
+                return true;
             }
+
+            public void Skip(int bytes) => _pos += bytes;
 
             public int ReadIndex(int count, string what)
             {
@@ -147,15 +216,10 @@ namespace GameFramework
             public string ReadString(string what)
             {
                 var start = _pos;
-                uint length = 0;
-                for (var shift = 0; ; shift += 7)
+                switch (TryReadLength(out var length))
                 {
-                    if (_pos == _data.Length) throw Fault($"the file ends inside the length of a {what}");
-                    var b = _data[_pos++];
-                    // The fifth byte carries the top four bits; more would need a sixth byte or exceed 32 bits.
-                    if (shift == 28 && b > 0x0F) throw Fault($"the length of a {what} exceeds 32 bits");
-                    length |= (uint)(b & 0x7F) << shift;
-                    if ((b & 0x80) == 0) break;
+                    case LengthRead.CutOff: throw Fault($"the file ends inside the length of a {what}");
+                    case LengthRead.TooLong: throw Fault($"the length of a {what} exceeds 32 bits");
                 }
                 if (length > (uint)Remaining)
                 {
@@ -166,6 +230,37 @@ namespace GameFramework
                 var text = Encoding.UTF8.GetString(_data.Slice(_pos, (int)length));
                 _pos += (int)length;
                 return text;
+            }
+
+            /// <summary>Steps over a string that lies wholly in the data, giving its byte count.</summary>
+            public bool TrySkipString(out int length)
+            {
+                var start = _pos;
+                if (TryReadLength(out var bytes) != LengthRead.Done || bytes > (uint)Remaining)
+                {
+                    _pos = start;
+                    length = 0;
+                    return false;
+                }
+                length = (int)bytes;
+                _pos += length;
+                return true;
+            }
+
+            private enum LengthRead { Done, CutOff, TooLong }
+
+            private LengthRead TryReadLength(out uint length)
+            {
+                length = 0;
+                for (var shift = 0; ; shift += 7)
+                {
+                    if (_pos == _data.Length) return LengthRead.CutOff;
+                    var b = _data[_pos++];
+                    // The fifth byte carries the top four bits; more would need a sixth byte or exceed 32 bits.
+                    if (shift == 28 && b > 0x0F) return LengthRead.TooLong;
+                    length |= (uint)(b & 0x7F) << shift;
+                    if ((b & 0x80) == 0) return LengthRead.Done;
+                }
             }
         }
     }

@@ -18,7 +18,8 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataReader
     {
-        private const int TextBufferSize = 4096;
+        // Large enough that a table is read in few calls, small enough for the young heap.
+        private const int TextBufferSize = 32 * 1024;
 
         /// <summary>Longest line of the text layout: far beyond any bundle name, a bound on what one line may hold.</summary>
         public const int MaxLineLength = 4096;
@@ -28,6 +29,12 @@ namespace GameFramework
 
         /// <summary>Neither layout carries short names; only a derived reader could fill this.</summary>
         protected Dictionary<string, string> shortName2FullName = new(StringComparer.Ordinal);
+
+        /// <summary>Whether a read may hold off garbage collection while it builds the records; tests turn it off.</summary>
+        internal bool allowCollectionFreeRead = true;
+
+        /// <summary>Whether the last read built its records in a region without garbage collection.</summary>
+        internal bool lastReadHeldRegion;
 
         /// <summary>Adds the records of a whole table; the stream is closed when the table was read to its end.</summary>
         public virtual void Read(Stream fs)
@@ -39,33 +46,78 @@ namespace GameFramework
             var got = reader.ReadBlock(header);
             if (got < 4 || header[0] != 'A' || header[1] != 'B' || header[2] != 'D' || header[3] != 'T') return;
 
-            var line = 1;
-            while (true)
-            {
-                var debugName = reader.ReadLine(++line);
-                if (string.IsNullOrEmpty(debugName)) break;
-                var fullName = reader.ReadLine(++line) ?? throw Truncated(line, "the full name of " + DependencyTableFormatException.Quote(debugName));
-                var countLine = reader.ReadLine(++line) ?? throw Truncated(line, "the dependency count of " + DependencyTableFormatException.Quote(fullName));
-                if (!int.TryParse(countLine, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                        CultureInfo.InvariantCulture, out var count) || count < 0)
-                    throw new DependencyTableFormatException($"dependency table line {line}: {DependencyTableFormatException.Quote(countLine)} is not a dependency count");
-                // Every line takes at least one character, so a count beyond the characters left is refused before
-                // anything is sized by it.
-                if (fs.CanSeek && count > fs.Length - fs.Position + TextBufferSize)
-                    throw new DependencyTableFormatException($"dependency table line {line}: {count} dependencies cannot fit in the rest of the file");
+            // A character takes at least a byte, and two in a string; with the records and arrays a table of names
+            // as long as content builds write them takes under four times its bytes. Shorter names may take more,
+            // and the region then ends early with an ordinary collection.
+            var left = fs.CanSeek ? Math.Max(0, fs.Length - fs.Position) : -1;
+            using var region = TableBuildRegion.Start(4 * left, left / 4, allowCollectionFreeRead && left >= 0);
+            lastReadHeldRegion = region.Held;
 
-                var dependencies = new List<string>(Math.Min(count, 64));
-                for (var i = 0; i < count; i++)
-                    dependencies.Add(reader.ReadLine(++line)
-                                     ?? throw Truncated(line, $"dependency {i + 1} of {count} of {DependencyTableFormatException.Quote(fullName)}"));
-                infoMap[fullName] = new AssetBundleData
+            var built = new RecordBatch(this, 0);
+            try
+            {
+                var line = 1;
+                while (true)
                 {
-                    fullName = fullName,
-                    debugName = debugName,
-                    dependencies = dependencies.ToArray(),
-                };
+                    if (!reader.TryReadLine(++line, out var debugLine) || debugLine.IsEmpty) break;
+                    var debugName = new string(debugLine);
+                    if (!reader.TryReadLine(++line, out var fullLine)) throw Truncated(line, "the full name of " + DependencyTableFormatException.Quote(debugName));
+                    var fullName = new string(fullLine);
+                    if (!reader.TryReadLine(++line, out var countLine)) throw Truncated(line, "the dependency count of " + DependencyTableFormatException.Quote(fullName));
+                    if (!int.TryParse(countLine, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                            CultureInfo.InvariantCulture, out var count) || count < 0)
+                        throw new DependencyTableFormatException($"dependency table line {line}: {DependencyTableFormatException.Quote(new string(countLine))} is not a dependency count");
+                    // Every line takes at least one character, so a count beyond the characters left is refused before
+                    // anything is sized by it.
+                    if (fs.CanSeek && count > fs.Length - fs.Position + TextBufferSize)
+                        throw new DependencyTableFormatException($"dependency table line {line}: {count} dependencies cannot fit in the rest of the file");
+
+                    var dependencies = count == 0 ? [] : new string[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        if (!reader.TryReadLine(++line, out var dependencyLine))
+                            throw Truncated(line, $"dependency {i + 1} of {count} of {DependencyTableFormatException.Quote(fullName)}");
+                        dependencies[i] = new string(dependencyLine);
+                    }
+                    built.Add(new AssetBundleData
+                    {
+                        fullName = fullName,
+                        debugName = debugName,
+                        dependencies = dependencies,
+                    });
+                }
+            }
+            finally
+            {
+                // Also on a fault: the records read before it are kept.
+                built.Store();
             }
             fs.Dispose();
+        }
+
+        /// <summary>
+        /// Records built by a read, stored in <see cref="infoMap"/> together once the read ends (also by a fault), in
+        /// read order, so a later record of a name still replaces an earlier one.
+        /// </summary>
+        /// <remarks>
+        /// Storing as they are built interleaves each map insert with the allocations of the next record, and that
+        /// stream of new objects evicts the map's buckets from the cache between inserts: a cache miss or two per
+        /// record, most of a read's time. Sized and filled in one pass, the map stays in the cache.
+        /// </remarks>
+        private protected sealed class RecordBatch(AssetBundleDataReader reader, int capacity)
+        {
+            private readonly List<AssetBundleData> _records = new(capacity);
+
+            public void Add(AssetBundleData data) => _records.Add(data);
+
+            public void Store()
+            {
+                var map = reader.infoMap;
+                // Sized here, not before the read, so its freshly cleared arrays are still in the cache.
+                map.EnsureCapacity(map.Count + _records.Count);
+                foreach (var data in CollectionsMarshal.AsSpan(_records)) map[data.fullName] = data;
+                _records.Clear();
+            }
         }
 
         private static DependencyTableFormatException Truncated(int line, string what) =>
@@ -79,8 +131,10 @@ namespace GameFramework
         private sealed class LineReader(StreamReader reader)
         {
             private readonly char[] _buffer = new char[TextBufferSize];
-            private readonly StringBuilder _pieces = new();
+            // A line that runs over the end of the buffer is put together here.
+            private readonly char[] _pieces = new char[MaxLineLength];
             private int _pos, _end;
+            private bool _skipLineFeed;
 
             private bool Fill()
             {
@@ -102,10 +156,17 @@ namespace GameFramework
                 return got;
             }
 
-            /// <summary>The next line without its break; null at the end of the text.</summary>
-            public string? ReadLine(int number)
+            /// <summary>
+            /// The next line without its break, valid until the next read; false at the end of the text.
+            /// </summary>
+            public bool TryReadLine(int number, out ReadOnlySpan<char> line)
             {
-                _pieces.Clear();
+                if (_skipLineFeed)
+                {
+                    _skipLineFeed = false;
+                    if ((_pos < _end || Fill()) && _buffer[_pos] == '\n') _pos++;
+                }
+                var held = 0;
                 var any = false;
                 while (_pos < _end || Fill())
                 {
@@ -113,24 +174,47 @@ namespace GameFramework
                     var rest = _buffer.AsSpan(_pos, _end - _pos);
                     var stop = rest.IndexOfAny('\r', '\n');
                     var take = stop < 0 ? rest.Length : stop;
-                    if (_pieces.Length + take > MaxLineLength)
+                    if (held + take > MaxLineLength)
                     {
-                        var start = _pieces.Length > 0 ? _pieces.ToString() : rest[..take].ToString();
+                        var start = held > 0 ? new string(_pieces, 0, held) : rest[..take].ToString();
                         throw new DependencyTableFormatException(
                             $"dependency table line {number} is longer than {MaxLineLength} characters: {DependencyTableFormatException.Quote(start)}");
                     }
                     if (stop < 0)
                     {
-                        _pieces.Append(rest);
+                        rest.CopyTo(_pieces.AsSpan(held));
+                        held += rest.Length;
                         _pos = _end;
                         continue;
                     }
-                    var line = _pieces.Length == 0 ? new string(rest[..stop]) : _pieces.Append(rest[..stop]).ToString();
+                    if (held == 0)
+                    {
+                        line = rest[..stop];
+                    }
+                    else
+                    {
+                        rest[..stop].CopyTo(_pieces.AsSpan(held));
+                        held += stop;
+                        line = _pieces.AsSpan(0, held);
+                    }
                     _pos += stop + 1;
-                    if (rest[stop] == '\r' && (_pos < _end || Fill()) && _buffer[_pos] == '\n') _pos++;
-                    return line;
+                    // The line lies in the buffer that a refill would overwrite: a CR at the buffer's end is
+                    // followed up on the next read instead.
+                    if (rest[stop] == '\r')
+                    {
+                        if (_pos < _end)
+                        {
+                            if (_buffer[_pos] == '\n') _pos++;
+                        }
+                        else
+                        {
+                            _skipLineFeed = true;
+                        }
+                    }
+                    return true;
                 }
-                return any ? _pieces.ToString() : null;
+                line = _pieces.AsSpan(0, held);
+                return any;
             }
         }
 

@@ -21,6 +21,9 @@ namespace GameFramework
 
         public int this[int slot] => _chunks[slot >> ChunkShift][slot & ChunkMask];
 
+        /// <summary>What holding that many indices allocates: its chunks (their list aside).</summary>
+        public static long BytesFor(long indices) => ((indices >> ChunkShift) + 1) * (24 + 4L * (1 << ChunkShift));
+
         public void Add(int index)
         {
             if ((Count & ChunkMask) == 0) _chunks.Add(new int[1 << ChunkShift]);
