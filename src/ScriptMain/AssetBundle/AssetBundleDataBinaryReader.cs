@@ -16,8 +16,6 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataBinaryReader : AssetBundleDataReader
     {
-        
-
         public override void Read(Stream fs)
         {
             ArgumentNullException.ThrowIfNull(fs);
