@@ -27,10 +27,19 @@ public static class Program
         new("plain read", "binary", path => File.ReadAllBytes(path)),
         new("table read", "binary", path => ReadTable(new AssetBundleDataBinaryReader(), path, analyze: false)),
         new("read + analyse", "binary", path => ReadTable(new AssetBundleDataBinaryReader(), path, analyze: true)),
+        // What the read leaves to the collector: the next young collection promotes what it built.
+        new("read + next gc", "binary", path => CollectAfter(ReadTable(new AssetBundleDataBinaryReader(), path, analyze: false))),
         new("plain read", "text", path => File.ReadAllBytes(path)),
         new("table read", "text", path => ReadTable(new AssetBundleDataReader(), path, analyze: false)),
         new("read + analyse", "text", path => ReadTable(new AssetBundleDataReader(), path, analyze: true)),
+        new("read + next gc", "text", path => CollectAfter(ReadTable(new AssetBundleDataReader(), path, analyze: false))),
     ];
+
+    private static object CollectAfter(object table)
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        return table;
+    }
 
     private static object ReadTable(AssetBundleDataReader reader, string path, bool analyze)
     {
@@ -205,7 +214,7 @@ public static class Program
         foreach (var layout in new[] { "binary", "text" })
         {
             var plain = Median(samples[Array.FindIndex(Ops, o => o.Layout == layout && o.Name == "plain read")].Select(x => x.Ms));
-            foreach (var name in new[] { "table read", "read + analyse" })
+            foreach (var name in new[] { "table read", "read + analyse", "read + next gc" })
             {
                 var ms = Median(samples[Array.FindIndex(Ops, o => o.Layout == layout && o.Name == name)].Select(x => x.Ms));
                 Console.WriteLine(string.Format(c, "  ratio {0,-6} {1,-15} / plain read: {2,6:F1}x", layout, name, ms / plain));
