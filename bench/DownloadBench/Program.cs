@@ -17,10 +17,11 @@ namespace DownloadBench;
 /// in turn; the table gives medians over the rounds and the ratios of the medians.
 /// </summary>
 /// <remarks>
-/// The queue does more than curl: each file is flushed to disk before it replaces the verified copy and the
-/// ledger is saved (a journal append, flushed) after every file. The durable anchor is the least an updater that
-/// keeps its files through a power cut must do. CPU time of the queue is the whole benchmark process's, over the
-/// queue's run.
+/// The queue does more than curl: each file is flushed to disk before it replaces the verified copy, and the
+/// ledger is saved after every file (a journal append, flushed to disk with a later save and at the end of the
+/// run). The durable anchor is the least an updater that keeps its files through a power cut must do. CPU time of
+/// the queue is the whole benchmark process's over the queue's run ("sys s" the kernel's part of it); "dur cpu"
+/// is the user and system time of the durable anchor's processes, the same work done one step after the other.
 /// </remarks>
 public static class Program
 {
@@ -57,25 +58,30 @@ public static class Program
             foreach (var (name, url) in targets)
                 Console.WriteLine($"{name,-6} {url}");
             Console.WriteLine();
-            Console.WriteLine($"{"server",-6} {"set",-6} {"files",6} {"MB",7} {"queue s",8} {"cpu s",7} {"cpu/wall",8} {"curl+md5",9} {"durable",8} {"q/curl",7} {"q/durable",9}");
+            Console.WriteLine($"{"server",-6} {"set",-6} {"files",6} {"MB",7} {"queue s",8} {"cpu s",7} {"sys s",6} {"cpu/wall",8} {"curl+md5",9} {"durable",8} {"dur cpu",7} {"q/curl",7} {"q/durable",9}");
             foreach (var (serverName, baseUrl) in targets)
             {
                 foreach (var set in sets)
                 {
                     var queue = new List<double>();
                     var cpu = new List<double>();
+                    var sys = new List<double>();
                     var plain = new List<double>();
                     var durable = new List<double>();
+                    var durableCpu = new List<double>();
                     for (var round = 0; round < options.Rounds; round++)
                     {
-                        var (wall, processor) = RunQueue(work, baseUrl, set);
+                        var (wall, processor, kernel) = RunQueue(work, baseUrl, set);
+                        sys.Add(kernel);
                         queue.Add(wall);
                         cpu.Add(processor);
                         plain.Add(RunCurl(work, baseUrl, set, durable: false));
+                        var childrenBefore = ChildrenCpuSeconds();
                         durable.Add(RunCurl(work, baseUrl, set, durable: true));
+                        durableCpu.Add(ChildrenCpuSeconds() - childrenBefore);
                     }
                     double q = Median(queue), c = Median(cpu), p = Median(plain), d = Median(durable);
-                    Console.WriteLine($"{serverName,-6} {set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,7:F1} {q,8:F3} {c,7:F3} {c / q,8:F2} {p,9:F3} {d,8:F3} {q / p,7:F2} {q / d,9:F2}");
+                    Console.WriteLine($"{serverName,-6} {set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,7:F1} {q,8:F3} {c,7:F3} {Median(sys),6:F3} {c / q,8:F2} {p,9:F3} {d,8:F3} {Median(durableCpu),7:F3} {q / p,7:F2} {q / d,9:F2}");
                 }
             }
             Console.WriteLine();
@@ -90,6 +96,23 @@ public static class Program
             Directory.Delete(work, recursive: true);
         }
     }
+
+    /// <summary>User and system time of every child process that has ended and been waited for (Linux).</summary>
+    private static double ChildrenCpuSeconds()
+    {
+        if (GetResourceUsage(-1 /* children */, out var usage) != 0) return double.NaN;
+        return usage.UserSeconds + usage.UserMicroseconds / 1e6 + usage.SystemSeconds + usage.SystemMicroseconds / 1e6;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct ResourceUsage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        private long _m0, _m1, _m2, _m3, _m4, _m5, _m6, _m7, _m8, _m9, _m10, _m11, _m12, _m13;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetResourceUsage(int who, out ResourceUsage usage);
 
     private static double Median(List<double> values)
     {
@@ -225,7 +248,7 @@ public static class Program
         return port;
     }
 
-    private static (double Wall, double Cpu) RunQueue(string work, string baseUrl, FileSet set)
+    private static (double Wall, double Cpu, double Sys) RunQueue(string work, string baseUrl, FileSet set)
     {
         var persistent = $"{work}/queue-{set.Name}/persistent";
         App.SetFolders(persistent, $"{work}/queue-{set.Name}/cache", $"{work}/queue-{set.Name}/packaged");
@@ -245,12 +268,14 @@ public static class Program
         var queue = new SceneObject(host, "UpdateUI").AddComponent<DownloadManager_Main>();
         self.Refresh();
         var cpuBefore = self.TotalProcessorTime;
+        var sysBefore = self.PrivilegedProcessorTime;
         var watch = Stopwatch.StartNew();
         queue.DownloadFile(new ResDownload(null!), records, ok => outcome = ok, null);
         host.Run(TargetFps, () => outcome.HasValue);
         watch.Stop();
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
+        var sys = (self.PrivilegedProcessorTime - sysBefore).TotalSeconds;
         if (outcome != true)
             throw new InvalidOperationException($"the queue's run for {set.Name} failed");
         foreach (var record in records)
@@ -258,7 +283,7 @@ public static class Program
                 throw new InvalidOperationException("wrong content in " + record.localfile);
         Prefs.Reset();
         Directory.Delete($"{work}/queue-{set.Name}", recursive: true);
-        return (watch.Elapsed.TotalSeconds, cpu);
+        return (watch.Elapsed.TotalSeconds, cpu, sys);
     }
 
     /// <summary>curl over one connection, then md5sum, then (durable) sync -d of every file; seconds for all of it.</summary>
