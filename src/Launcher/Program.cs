@@ -72,9 +72,11 @@ public static class Program
 
     /// <summary>
     /// Start-up costs that the main thread would otherwise pay in turn, paid by workers while the options are read:
-    /// the first address parse (about 9 ms of the parser's own start-up, needed by the settings check) on one, and
-    /// on a second, which the first one starts, the culture data (the option parser's numbers) and the console's
-    /// writer (the first log line). None of them touches state of ours, and each is safe on any thread.
+    /// the first address parse (10 ms and more of the parser's own start-up, most of it code the runtime compiles
+    /// on first use even in an ahead-compiled build; the settings check needs it) on one, and on a second, which the
+    /// first one starts so that the main thread pays for one thread only, the culture data (the option parser's
+    /// numbers) and the console's writer (the first log line). None of them touches state of ours, and each is safe
+    /// on any thread.
     /// </summary>
     private static void WarmUp() =>
         StartWorker(static () =>
