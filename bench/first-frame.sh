@@ -3,7 +3,9 @@
 # exit), beside a bare dotnet hello-world process, in turns; prints medians and ratios. The launcher runs twice
 # over: as built (Release, methods compiled when first called) and as published for linux-x64, which compiles it
 # ahead (ReadyToRun: the project's default for a platform publish, as a release ships it; the publish restores
-# the ahead-of-time compiler package once).
+# the ahead-of-time compiler package once). The published form is the one that counts: it is what a release
+# ships, and the SDK compiles ahead only in a platform publish; the build is the development form and is shown
+# for comparison.
 # With no content and no CDN there is no update and no game: only the start-up itself (bench/startup.sh goes on
 # to the hand-over). Usage: bench/first-frame.sh [ROUNDS] (default 21).
 set -euo pipefail

@@ -40,9 +40,9 @@ public sealed class LaunchOptions
         var screenshotFrame = new Option<string>("--screenshot-frame");
         var handoverScreenshot = new Option<string>("--handover-screenshot");
 
-        // Our own usage text and exit codes: no built-in help or version, and unknown tokens are settings.
-        var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
-        root.Options.Clear();
+        // Our own usage text and exit codes, and unknown tokens are settings. A plain command rather than a root
+        // command: no built-in help, version or directives, whose making cost milliseconds of every start.
+        var root = new Command("Launcher") { TreatUnmatchedTokensAsErrors = false };
         foreach (var option in new Option[] { help, headless, exitAfterHandover, frames, screenshot, screenshotFrame, handoverScreenshot })
             root.Options.Add(option);
         var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });

@@ -71,15 +71,26 @@ public static class Program
     }
 
     /// <summary>
-    /// The first address parsed in a process costs about 9 ms (the parser's own start-up); the settings check needs
-    /// one right after the options are read, so a worker pays for it meanwhile. It touches no state of ours.
+    /// Start-up costs that the main thread would otherwise pay in turn, paid by workers while the options are read:
+    /// the first address parse (10 ms and more of the parser's own start-up, most of it code the runtime compiles
+    /// on first use even in an ahead-compiled build; the settings check needs it) on one, and on a second, which the
+    /// first one starts so that the main thread pays for one thread only, the culture data (the option parser's
+    /// numbers) and the console's writer (the first log line). None of them touches state of ours, and each is safe
+    /// on any thread.
     /// </summary>
     private static void WarmUp() =>
-        new Thread(static () => Uri.TryCreate(URLConfig.DefaultCdnUrl, UriKind.Absolute, out _))
+        StartWorker(static () =>
         {
-            IsBackground = true,
-            Name = "warm-up",
-        }.Start();
+            StartWorker(static () =>
+            {
+                _ = CultureInfo.CurrentCulture.NumberFormat;
+                _ = Console.Out;
+            });
+            Uri.TryCreate(URLConfig.DefaultCdnUrl, UriKind.Absolute, out _);
+        });
+
+    private static void StartWorker(ThreadStart work) =>
+        new Thread(work) { IsBackground = true, Name = "warm-up" }.Start();
 
     private static int Run(LaunchOptions options, HostSettings settings)
     {

@@ -40,6 +40,20 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(0, "-h", "--headless")]
+    [InlineData(2, "--frames")]
+    [InlineData(2, "--screenshot-frame", "0")]
+    public void Help_and_bad_switches_show_the_usage_text_with_their_exit_code(int expected, params string[] args)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run(args);
+        Assert.True(code == expected, log);
+        Assert.Contains(LaunchOptions.Usage, log.ReplaceLineEndings("\n"));
+        Assert.DoesNotContain("running headless", log);
+    }
+
+    [Theory]
     [InlineData(":7777")]
     [InlineData(null)]
     public void Without_a_reachable_display_the_window_run_stops_with_code_1_and_the_reason(string? display)

@@ -10,11 +10,20 @@ namespace Engine.Content;
 public abstract class Asset : IHostObject
 {
     private volatile bool _destroyed;
+    private byte[]? _bytes;
+    private readonly Func<byte[]>? _makeBytes;
 
     private protected Asset(string name, byte[] bytes)
     {
         Name = name;
-        Bytes = bytes;
+        _bytes = bytes;
+    }
+
+    /// <summary>An asset whose bytes are made when first read (an image drawn in code is encoded only if it is drawn).</summary>
+    private protected Asset(string name, Func<byte[]> makeBytes)
+    {
+        Name = name;
+        _makeBytes = makeBytes;
     }
 
     /// <summary>The entry name exactly as stored in the archive.</summary>
@@ -24,7 +33,7 @@ public abstract class Asset : IHostObject
     public string ObjectName => Path.GetFileNameWithoutExtension(Name);
 
     /// <summary>The entry's uncompressed bytes (the array itself, not a copy).</summary>
-    public byte[] Bytes { get; }
+    public byte[] Bytes => _bytes ?? LazyInitializer.EnsureInitialized(ref _bytes, _makeBytes!);
 
     public bool IsDestroyed => _destroyed;
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Content;
 
 /// <summary>
@@ -8,19 +6,29 @@ namespace Engine.Content;
 /// <remarks>Process-wide; paths match ordinally, without an extension. Loading hands out the registered object itself.</remarks>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<string, Asset> s_resources = new(StringComparer.Ordinal);
+    // A plain dictionary under a lock: a handful of entries, and the concurrent one would load an assembly of its
+    // own into the start-up for them.
+    private static readonly Dictionary<string, Asset> s_resources = new(StringComparer.Ordinal);
 
     public static void Register(string path, Asset asset)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(asset);
-        s_resources[path] = asset;
+        lock (s_resources) s_resources[path] = asset;
     }
 
-    public static bool Unregister(string path) => s_resources.TryRemove(path, out _);
+    public static bool Unregister(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        lock (s_resources) return s_resources.Remove(path);
+    }
 
     /// <summary>The resource at <paramref name="path"/>, or null when there is none.</summary>
-    public static Asset? Load(string path) => s_resources.TryGetValue(path, out var asset) ? asset : null;
+    public static Asset? Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        lock (s_resources) return s_resources.GetValueOrDefault(path);
+    }
 
     /// <summary>The resource at <paramref name="path"/> when it is of kind <typeparamref name="T"/>; null otherwise.</summary>
     public static T? Load<T>(string path) where T : Asset => Load(path) as T;

@@ -6,12 +6,18 @@ namespace Engine.Content;
 /// <summary>Writes 8-bit RGBA pixels as a PNG (no filtering), for images the host draws in code.</summary>
 internal static class PngEncoder
 {
-    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Throws unless <paramref name="length"/> bytes are exactly <paramref name="width"/> x <paramref name="height"/> RGBA pixels.</summary>
+    internal static void CheckRgba(int width, int height, int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if ((long)width * height * 4 != rgba.Length)
-            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        if ((long)width * height * 4 != length)
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, not {length}", "rgba");
+    }
+
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        CheckRgba(width, height, rgba.Length);
 
         var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))

@@ -12,9 +12,22 @@ public sealed class TextureAsset : Asset
         (Width, Height) = ReadPngSize(bytes);
     }
 
+    private TextureAsset(string name, int width, int height, Func<byte[]> encode) : base(name, encode)
+    {
+        (Width, Height) = (width, height);
+    }
+
     /// <summary>An image drawn in code: 8-bit RGBA pixels, rows top to bottom, stored as PNG bytes.</summary>
-    public static TextureAsset FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba) =>
-        new(name, PngEncoder.EncodeRgba(width, height, rgba));
+    /// <remarks>
+    /// The pixels are checked and copied now and encoded when the bytes are first read: the compressor's first use
+    /// costs milliseconds of start-up, and a headless run never draws the image.
+    /// </remarks>
+    public static TextureAsset FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        PngEncoder.CheckRgba(width, height, rgba.Length);
+        var pixels = rgba.ToArray();
+        return new TextureAsset(name, width, height, () => PngEncoder.EncodeRgba(width, height, pixels));
+    }
 
     /// <summary>Width in pixels from the PNG header; absent for other formats or a damaged header.</summary>
     public int? Width { get; }

@@ -13,7 +13,11 @@ namespace Engine.Effects;
 public sealed class TrailEffect : Component
 {
     public const int MaxPoints = 64;
-    private readonly Queue<(Vector3 Position, float Time)> _points = new();
+    // A ring of MaxPoints, oldest at _first: a plain array runs on code compiled ahead, where a queue of tuples
+    // is compiled at its first use, in the first frame.
+    private readonly (Vector3 Position, float Time)[] _points = new (Vector3, float)[MaxPoints];
+    private int _first;
+    private int _count;
 
     /// <summary>Seconds a point stays in the trail.</summary>
     public float Lifetime { get; set; } = 0.35f;
@@ -27,23 +31,35 @@ public sealed class TrailEffect : Component
         get
         {
             var now = HostTime.SinceStart;
-            foreach (var (p, t) in _points)
+            for (var i = 0; i < _count; i++)
+            {
+                var (p, t) = At(i);
                 if (now - t <= Lifetime) yield return (p, now - t);
+            }
         }
     }
 
     protected internal override void OnFrame() => Sample();
 
-    protected internal override void OnActivated() => _points.Clear();
+    protected internal override void OnActivated() => (_first, _count) = (0, 0);
 
     /// <summary>Adds the object's current position when it moved, and drops points that aged out.</summary>
     public void Sample()
     {
         var now = HostTime.SinceStart;
-        while (_points.Count > 0 && now - _points.Peek().Time > Lifetime) _points.Dequeue();
+        while (_count > 0 && now - At(0).Time > Lifetime) DropOldest();
         var position = SceneObject.Position;
-        if (_points.Count > 0 && _points.Last().Position == position) return;
-        if (_points.Count == MaxPoints) _points.Dequeue();
-        _points.Enqueue((position, now));
+        if (_count > 0 && At(_count - 1).Position == position) return;
+        if (_count == MaxPoints) DropOldest();
+        _points[(_first + _count) % MaxPoints] = (position, now);
+        _count++;
+    }
+
+    private (Vector3 Position, float Time) At(int i) => _points[(_first + i) % MaxPoints];
+
+    private void DropOldest()
+    {
+        _first = (_first + 1) % MaxPoints;
+        _count--;
     }
 }

@@ -75,12 +75,12 @@ public static class App
         var cache = Normalize(settings.TemporaryCachePath, "Host:TemporaryCachePath");
         var packaged = NormalizePackaged(settings.PackagedContentPath, "Host:PackagedContentPath");
         var data = string.IsNullOrEmpty(settings.DataPath) ? null : Normalize(settings.DataPath, "Host:DataPath");
-        if (!Enum.TryParse<AppPlatform>(settings.Platform, ignoreCase: true, out var platform))
+        if (!TryParseEnum<AppPlatform>(settings.Platform, out var platform))
             throw new ArgumentException($"Host:Platform '{settings.Platform}' is not one of {string.Join(", ", Enum.GetNames<AppPlatform>())}");
         // Only Android reads packaged content out of the app package; elsewhere bundles are opened as plain files.
         if (LocalAddress.IsJar(packaged) && platform != AppPlatform.Android)
             throw new ArgumentException($"Host:PackagedContentPath may be a jar:file:// address only with Host:Platform Android: {packaged}");
-        if (!Enum.TryParse<NetworkReach>(settings.Reachability, ignoreCase: true, out var reach))
+        if (!TryParseEnum<NetworkReach>(settings.Reachability, out var reach))
             throw new ArgumentException($"Host:Reachability '{settings.Reachability}' is not one of {string.Join(", ", Enum.GetNames<NetworkReach>())}");
         SetFolders(persistent, cache, packaged, data);
         Platform = platform;
@@ -115,6 +115,16 @@ public static class App
         TemporaryCachePath = cache;
         PackagedContentPath = packaged;
         DataPath = data;
+    }
+
+    // The generic parse is compiled on first call even in an ahead-compiled build (about 1 ms for the two at
+    // start-up); the one over a type object is compiled ahead with the runtime. Same rules: names in any case,
+    // or numbers.
+    private static bool TryParseEnum<T>(string? text, out T value) where T : struct, Enum
+    {
+        var ok = Enum.TryParse(typeof(T), text, ignoreCase: true, out var parsed);
+        value = ok ? (T)parsed! : default;
+        return ok;
     }
 
     private static bool IsInside(string folder, string maybeParent) =>

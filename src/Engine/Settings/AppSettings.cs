@@ -21,8 +21,8 @@ public static class AppSettings
     public static void Load(string? jsonFile, string[]? args)
     {
         var builder = new ConfigurationBuilder();
-        if (jsonFile != null)
-            builder.AddConfiguration(ReadJson(Path.GetFullPath(jsonFile)));
+        if (jsonFile != null && ReadJson(Path.GetFullPath(jsonFile)) is { } json)
+            builder.AddConfiguration(json);
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (args != null)
             builder.AddCommandLine(args);
@@ -30,15 +30,14 @@ public static class AppSettings
     }
 
     // Read as one stream rather than through a file provider: its watchers and globbing are start-up cost for a
-    // file that is never reloaded.
-    private static IConfiguration ReadJson(string path)
+    // file that is never reloaded. No file, no layer: an empty one would cost a configuration of its own.
+    private static IConfiguration? ReadJson(string path)
     {
-        var json = new ConfigurationBuilder();
         if (!File.Exists(path))
-            return json.Build();
+            return null;
         try
         {
-            return json.AddJsonStream(new MemoryStream(File.ReadAllBytes(path))).Build();
+            return new ConfigurationBuilder().AddJsonStream(new MemoryStream(File.ReadAllBytes(path))).Build();
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
         {

@@ -14,7 +14,9 @@ namespace Engine.Tasks;
 /// </remarks>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly Queue<(SendOrPostCallback Callback, object? State, ManualResetEvent? Done)> _queue = new();
+    // Entries are objects, not tuples: a queue of a reference type runs on code compiled ahead with the runtime,
+    // where a queue of tuples is compiled at its first use, inside the start-up.
+    private readonly Queue<Posted> _queue = new();
     private readonly object _gate = new();
 
     public MainThreadContext(Thread mainThread) => MainThread = mainThread;
@@ -48,7 +50,7 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         lock (_gate)
         {
-            _queue.Enqueue((d, state, done));
+            _queue.Enqueue(new Posted(d, state, done));
             if (_queue.Count == 1) Monitor.Pulse(_gate);
         }
     }
@@ -63,7 +65,7 @@ public sealed class MainThreadContext : SynchronizationContext
         var ran = 0;
         while (ran < count)
         {
-            (SendOrPostCallback Callback, object? State, ManualResetEvent? Done) item;
+            Posted? item;
             lock (_gate)
             {
                 if (!_queue.TryDequeue(out item)) break;
@@ -88,5 +90,12 @@ public sealed class MainThreadContext : SynchronizationContext
             Monitor.Wait(_gate, (int)Math.Min(int.MaxValue - 1, Math.Ceiling(timeout.TotalMilliseconds)));
             return _queue.Count > 0;
         }
+    }
+
+    private sealed class Posted(SendOrPostCallback callback, object? state, ManualResetEvent? done)
+    {
+        public SendOrPostCallback Callback { get; } = callback;
+        public object? State { get; } = state;
+        public ManualResetEvent? Done { get; } = done;
     }
 }

@@ -83,4 +83,27 @@ public sealed class EffectActivationTests : IDisposable
         }
         Assert.Equal(TrailEffect.MaxPoints, trail.Points.Count());
     }
+
+    [Fact]
+    public void A_full_trail_keeps_its_newest_points_oldest_first_and_ages_them_out_across_the_wrap()
+    {
+        var o = new SceneObject(_host, "Trail");
+        var trail = o.AddComponent<TrailEffect>();
+        trail.Lifetime = 0.25f;
+        var extra = 10;
+        for (var i = 0; i < TrailEffect.MaxPoints + extra; i++)
+        {
+            o.LocalPosition = new Vector3(i, 0, 0);
+            trail.Sample();
+        }
+        Assert.Equal(Enumerable.Range(extra, TrailEffect.MaxPoints).Select(i => (float)i), trail.Points.Select(p => p.Position.X));
+
+        // Frames move host time on: the samples above share one instant and age out together, and the unmoved
+        // object is then sampled afresh.
+        _host.RunFrames(30);
+        Assert.Equal([TrailEffect.MaxPoints + extra - 1f], trail.Points.Select(p => p.Position.X));
+        o.LocalPosition = new Vector3(-1, 0, 0);
+        _host.RunFrame();
+        Assert.Equal(-1f, trail.Points.Last().Position.X);
+    }
 }
