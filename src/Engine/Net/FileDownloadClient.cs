@@ -92,7 +92,10 @@ public sealed class FileDownloadClient : IDisposable
                 throw new InvalidOperationException("A download is already in progress.");
             var ahead = _ahead;
             _ahead = null;
-            if (ahead != null && ahead.Address != address)
+            // Its wait for this start is the caller's, not silence of the server: the clock restarts now, and a
+            // request whose guard fired meanwhile is sent anew.
+            ahead?.Guard!.Touch();
+            if (ahead != null && (ahead.Address != address || ahead.Guard!.TimedOut))
             {
                 dropped = ahead;
                 ahead = null;
@@ -103,7 +106,8 @@ public sealed class FileDownloadClient : IDisposable
         dropped?.Drop();
         // An HTTP transfer on a context starts on the caller's thread: its request is out before the first await, with
         // no hop to a worker first. Everything after that runs on workers. Local sources open on a worker.
-        if (transfer.Context != null && IsHttp(address))
+        // A request taken up may have its whole body buffered already: the copy and the flush would run right here.
+        if (transfer.Context != null && IsHttp(address) && transfer.TakenUp == null)
             _ = RunAsync(transfer);
         else
             _ = Task.Run(() => RunAsync(transfer));
@@ -306,7 +310,11 @@ public sealed class FileDownloadClient : IDisposable
         lock (_gate)
         {
             if (ReferenceEquals(_current, transfer))
+            {
                 _current = null;
+                // A hint this transfer did not use (it ended before its body was in) is not the next one's.
+                _expected = null;
+            }
         }
         transfer.Cancel.Dispose();
     }

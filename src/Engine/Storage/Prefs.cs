@@ -7,8 +7,8 @@ namespace Engine.Storage;
 /// - <see cref="Save()"/> writes only what changed since the last save, as one record appended to a journal and
 ///   flushed to disk (see <see cref="PrefsStore"/>): its cost does not grow with the number of values, which
 ///   matters because the download ledger is saved once per file and may hold every file of the game.
-///   <see cref="Save(bool)"/> with false leaves the flush to the next flushed save (at the latest a second later)
-///   or the close, for saves that a power cut may lose without harm.
+///   <see cref="Save(bool)"/> with false leaves the flush to the next flushed save, the first save a second or
+///   more after the last flush, or the close: for saves that a power cut may lose without harm.
 /// - A kill at any instant leaves every value of the last finished save, or the state before it; a damaged store
 ///   is set aside with a warning and starts empty.
 /// - Thread-safe; the launcher uses it from the main thread.
@@ -147,8 +147,8 @@ public static class Prefs
     /// <summary>
     /// Writes the changes since the last save to the store's files, where a killed process keeps them; with
     /// <paramref name="flushToDisk"/> also to the disk, together with every earlier save, so that a power cut
-    /// keeps them too. Without it the flush follows with the next flushed save, at the latest a second later, or
-    /// when the store is closed.
+    /// keeps them too. Without it the flush follows with the next flushed save, with the first save a second or
+    /// more after the last flush, or when the store is closed.
     /// </summary>
     /// <remarks>On failure the changes stay pending, so a later save retries them.</remarks>
     public static void Save(bool flushToDisk)

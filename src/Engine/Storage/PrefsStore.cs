@@ -15,8 +15,8 @@ namespace Engine.Storage;
 /// <remarks>
 /// - A save appends one record holding only what changed, then flushes it to disk: its cost does not grow with
 ///   the store. A save that need not wait for the disk (the download ledger's, once per file) only appends: a
-///   killed process keeps it, and it reaches the disk with the next flushed save, at the latest a second later,
-///   or when the store is closed. When the journal outgrows the snapshot, the save writes a new snapshot (atomically) instead and
+///   killed process keeps it, and it reaches the disk with the next flushed save, with the first save a second or
+///   more after the last flush, or when the store is closed. When the journal outgrows the snapshot, the save writes a new snapshot (atomically) instead and
 ///   empties the journal, so the amortised cost stays constant too.
 /// - Every record carries its length and a CRC-32C; a save is one record, so it is all there or not at all. A
 ///   record that is cut short or fails its check ends the journal: it and anything after it are dropped with a
@@ -201,7 +201,11 @@ internal sealed class PrefsStore : IDisposable
     {
         try { FlushPending(); }
         catch (IOException ex) { ConsoleLog.Warning("preferences journal not flushed to disk at close: " + ex.Message); }
-        finally { _journal.Dispose(); }
+        finally
+        {
+            _unflushed = false;
+            _journal.Dispose();
+        }
     }
 
     // Emptied first, so a kill before the new header is written leaves an empty journal, never old saves under

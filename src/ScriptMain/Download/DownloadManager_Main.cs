@@ -309,7 +309,7 @@ public class DownloadManager_Main : Component
     /// <summary>
     /// Puts a verified file in place and records it. Entry out before the bytes change, in again after: a kill in
     /// between leaves no entry, never a wrong one. The removal is on disk before the move; the new entry goes to
-    /// disk with a later flush (at the end of the run at the latest), since losing it to a power cut costs only a
+    /// disk with a later flush (when the run ends at the latest), since losing it to a power cut costs only a
     /// second download of a file that is whole. The next file starts before the last save, so the two overlap.
     /// </summary>
     private void Install(ResFileInfo_Main file, string temporary, string digest)
@@ -428,6 +428,14 @@ public class DownloadManager_Main : Component
             notiStatusData = new DownloadNotiData_Main { isSucc = false };
         m_madeFolders.Clear();
         DropStaged();
+        // Idle now: a request sent ahead for the next file is not held open until a retry.
+        if (client is { IsBusy: false }) client.CancelAsync();
+        // The entries of the files verified before the failure go to disk now, not at some later save.
+        try { Prefs.Save(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning("download ledger not saved: " + ex.Message);
+        }
     }
 
     private void ReportSuccessWhenDone()
