@@ -90,12 +90,11 @@ public sealed class FileDownloadClient : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_current != null)
                 throw new InvalidOperationException("A download is already in progress.");
-            var ahead = _ahead;
-            _ahead = null;
+            var ahead = TakeAheadLocked();
             // Its wait for this start is the caller's, not silence of the server: the clock restarts now, and a
             // request whose guard fired meanwhile is sent anew.
-            ahead?.Guard!.Touch();
-            if (ahead != null && (ahead.Address != address || ahead.Guard!.TimedOut))
+            ahead?.Guard.Touch();
+            if (ahead != null && (ahead.Address != address || ahead.Guard.TimedOut))
             {
                 dropped = ahead;
                 ahead = null;
@@ -120,7 +119,7 @@ public sealed class FileDownloadClient : IDisposable
         lock (_gate)
         {
             _current?.Cancel.Cancel();
-            (ahead, _ahead) = (_ahead, null);
+            ahead = TakeAheadLocked();
         }
         ahead?.Drop();
     }
@@ -133,9 +132,16 @@ public sealed class FileDownloadClient : IDisposable
             if (_disposed) return;
             _disposed = true;
             _current?.Cancel.Cancel();
-            (ahead, _ahead) = (_ahead, null);
+            ahead = TakeAheadLocked();
         }
         ahead?.Drop();
+    }
+
+    private Ahead? TakeAheadLocked()
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        return ahead;
     }
 
     private static bool IsHttp(Uri address) => address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
@@ -143,17 +149,14 @@ public sealed class FileDownloadClient : IDisposable
     /// <summary>Sends the expected next request, unless the transfer was cancelled or nothing is expected.</summary>
     private void SendAhead(Transfer transfer)
     {
-        Ahead? ahead;
         lock (_gate)
         {
             if (_expected == null || _ahead != null || _disposed || transfer.Cancel.IsCancellationRequested
                 || !ReferenceEquals(_current, transfer))
                 return;
-            ahead = new Ahead(_expected);
-            _expected = null;
-            _ahead = ahead;
             // Sent under the lock, so a drop always finds the request it has to stop.
-            ahead.Send();
+            _ahead = new Ahead(_expected);
+            _expected = null;
         }
     }
 
@@ -351,29 +354,30 @@ public sealed class FileDownloadClient : IDisposable
 
     private const string SizeLimitName = "the size limit of the download";
 
-    /// <summary>A request sent ahead of its start; its cancel becomes the transfer's when it is taken up.</summary>
-    private sealed class Ahead(Uri address)
+    /// <summary>A request sent as it is made; its cancel becomes the transfer's when it is taken up.</summary>
+    private sealed class Ahead
     {
-        public Uri Address { get; } = address;
-        public CancellationTokenSource Cancel { get; } = new();
-        public InactivityGuard? Guard { get; private set; }
-        public Task<HttpResponseMessage>? Headers { get; private set; }
-
-        public void Send()
+        public Ahead(Uri address)
         {
+            Address = address;
             Guard = new InactivityGuard(Cancel.Token);
             Headers = HttpTransport.GetHeadersAsync(Address, Guard);
         }
+
+        public Uri Address { get; }
+        public CancellationTokenSource Cancel { get; } = new();
+        public InactivityGuard Guard { get; }
+        public Task<HttpResponseMessage> Headers { get; }
 
         /// <summary>Stops the request; the response, if one comes, is closed unread.</summary>
         public void Drop()
         {
             Cancel.Cancel();
-            Headers!.ContinueWith(t =>
+            Headers.ContinueWith(t =>
             {
                 if (t.IsCompletedSuccessfully) t.Result.Dispose();
                 else _ = t.Exception; // observed: a dropped request's failure concerns nobody
-                Guard!.Dispose();
+                Guard.Dispose();
                 Cancel.Dispose();
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }

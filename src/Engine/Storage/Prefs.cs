@@ -161,7 +161,7 @@ public static class Prefs
             {
                 store = s_store;
                 if (store == null) return;
-                changes = s_changed.Count == 0 ? [] : s_changed.ToArray();
+                changes = s_changed.ToArray();
                 if (changes.Length > 0) s_changed = new(StringComparer.Ordinal);
             }
             try

@@ -16,8 +16,8 @@ namespace Engine.Storage;
 /// - A save appends one record holding only what changed, then flushes it to disk: its cost does not grow with
 ///   the store. A save that need not wait for the disk (the download ledger's, once per file) only appends: a
 ///   killed process keeps it, and it reaches the disk with the next flushed save, with the first save a second or
-///   more after the last flush, or when the store is closed. When the journal outgrows the snapshot, the save writes a new snapshot (atomically) instead and
-///   empties the journal, so the amortised cost stays constant too.
+///   more after the last flush, or when the store is closed. When the journal outgrows the snapshot, the save
+///   writes a new snapshot (atomically) instead and empties the journal, so the amortised cost stays constant too.
 /// - Every record carries its length and a CRC-32C; a save is one record, so it is all there or not at all. A
 ///   record that is cut short or fails its check ends the journal: it and anything after it are dropped with a
 ///   warning, which leaves the state of an earlier save.
@@ -180,6 +180,11 @@ internal sealed class PrefsStore : IDisposable
     {
         if (!_unflushed) return;
         _journal.Flush(flushToDisk: true);
+        Flushed();
+    }
+
+    private void Flushed()
+    {
         _unflushed = false;
         _flushedAt = Stopwatch.GetTimestamp();
     }
@@ -192,8 +197,8 @@ internal sealed class PrefsStore : IDisposable
         _snapshotLength = bytes.Length;
         StartJournal(_journal, _generation);
         _journalLength = HeaderBytes;
-        _unflushed = false;
-        _flushedAt = Stopwatch.GetTimestamp();
+        // The snapshot and the new journal are flushed: nothing waits any more.
+        Flushed();
     }
 
     /// <summary>Closes the journal, flushing what is still waiting for the disk.</summary>
