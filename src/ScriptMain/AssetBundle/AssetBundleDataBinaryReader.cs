@@ -49,13 +49,14 @@ namespace GameFramework
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
             var table = new DependencyIndices(names);
-            var built = new RecordBatch(this, estimate.Records);
+            var built = new RecordBatch(this, estimate.Records, names);
             try
             {
                 while (!cursor.AtEnd)
                 {
                     var debugName = cursor.ReadString("debug name");
-                    var fullName = names[cursor.ReadIndex(names.Length, "name index")];
+                    var nameIndex = cursor.ReadIndex(names.Length, "name index");
+                    var fullName = names[nameIndex];
                     var dependencyCount = cursor.ReadInt32("dependency count");
                     if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
                         throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
@@ -74,7 +75,7 @@ namespace GameFramework
                         dependencies = dependencies,
                         indices = table,
                         indicesStart = start,
-                    });
+                    }, nameIndex);
                 }
             }
             finally
@@ -113,7 +114,9 @@ namespace GameFramework
                 dependencies += m;
                 small += StringBytes(debugName) + RecordBytes + (m == 0 ? 0 : ArrayBytes(m));
             }
+            // The list of records in file order and the last record of each name.
             Add(ArrayBytes(records));
+            Add(ArrayBytes(count));
             // The map's entries (hash, link, key, value) and buckets, sized once for the table; prime sizes round up.
             Add((infoMap.Count + (long)records) * 28 * 5 / 4);
             small += DependencyIndices.BytesFor(dependencies);
