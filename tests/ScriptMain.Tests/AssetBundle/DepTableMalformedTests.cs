@@ -52,6 +52,22 @@ public class DepTableMalformedTests
         Assert.Equal(recordsBefore, reader.infoMap.Count);
         if (recordsBefore > 0) Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
         Assert.True(stream.CanRead);
+
+        // From a file read a few bytes at a time: the same fault at the same offset, the same records kept.
+        var path = Path.Combine(Path.GetTempPath(), "dep-" + Guid.NewGuid().ToString("N") + ".all");
+        try
+        {
+            File.WriteAllBytes(path, bytes.ToArray());
+            using var file = File.OpenRead(path);
+            var fromFile = new AssetBundleDataBinaryReader { pieceBytes = 1 };
+            Assert.Equal(error.Message, Assert.Throws<DependencyTableFormatException>(() => fromFile.Read(file)).Message);
+            Assert.Equal(recordsBefore, fromFile.infoMap.Count);
+            Assert.True(file.CanRead);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
