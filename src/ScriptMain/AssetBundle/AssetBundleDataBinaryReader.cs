@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -95,12 +96,14 @@ namespace GameFramework
         {
             long small = 0, large = 0, dependencies = 0;
             var records = 0;
+            var longest = 0;
             if (!cursor.TryReadInt32(out var count) || count < 0 || count > cursor.Remaining) return default;
             Add(ArrayBytes(count));
             for (var i = 0; i < count; i++)
             {
                 if (!cursor.TrySkipString(out var length)) return new(small, large, 0);
-                small += StringBytes(length);
+                Add(StringBytes(length));
+                longest = Math.Max(longest, length);
             }
             while (!cursor.AtEnd)
             {
@@ -110,8 +113,12 @@ namespace GameFramework
                 cursor.Skip(4 * m);
                 records++;
                 dependencies += m;
-                small += StringBytes(debugName) + RecordBytes + (m == 0 ? 0 : ArrayBytes(m));
+                longest = Math.Max(longest, debugName);
+                small += RecordBytes;
+                Add(StringBytes(debugName));
+                if (m > 0) Add(ArrayBytes(m));
             }
+            Add(cursor.BufferGrowthFor(longest));
             // The list of records in file order and the last record of each name.
             Add(ArrayBytes(records));
             Add(ArrayBytes(count));
@@ -200,6 +207,11 @@ namespace GameFramework
             {
                 if (_rented) ArrayPool<byte>.Shared.Return(_buffer);
             }
+
+            /// <summary>What reading strings of up to that many bytes adds to the buffer held while the records are built.</summary>
+            public long BufferGrowthFor(int longest) =>
+                // Each longer string rents a buffer of the next power of two: all of them together take under twice the last.
+                _source == null || longest <= _buffer.Length ? 0 : 2 * (long)BitOperations.RoundUpToPowerOf2((uint)longest);
 
             /// <summary>Back to the body's first byte.</summary>
             public void Rewind()

@@ -104,7 +104,8 @@ namespace GameFramework
         /// stream of new objects evicts the map's buckets from the cache between inserts. A binary table's records are
         /// stored in the order of its name table, since that is the order its names lie in memory: the table lists
         /// names as first seen, dependencies included, so in file order each insert would hash a name decoded long
-        /// before, a cache miss or two per record.
+        /// before, a cache miss or two per record. The map's order is therefore not the file's order; nothing
+        /// promises one.
         /// </remarks>
         private protected sealed class RecordBatch(AssetBundleDataReader reader, int capacity, string[]? names = null)
         {
@@ -139,7 +140,7 @@ namespace GameFramework
                     var data = _byName[i];
                     if (data == null) continue;
                     ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, names![i], out var existed);
-                    if (existed && ReferenceEquals(slot!.indices, data.indices)) return false;
+                    if (existed && slot is { } earlier && ReferenceEquals(earlier.indices, data.indices)) return false;
                     slot = data;
                 }
                 return true;

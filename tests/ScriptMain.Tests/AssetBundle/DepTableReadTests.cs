@@ -79,6 +79,19 @@ public class DepTableReadTests
         Assert.Equal("other", reader.GetAssetBundleInfo(B)!.debugName);
     }
 
+    /// <summary>The map is public: an empty value the game's logic left under a name is replaced like any record.</summary>
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_read_replaces_an_empty_value_left_in_the_map(DepTableLayout layout)
+    {
+        var reader = ReaderFor(layout);
+        reader.infoMap[A] = null!;
+        reader.Read(new MemoryStream(DepTableWriter.ToBytes(layout, new DepTableEntry(A, "a", B), new DepTableEntry(B, "b"))));
+
+        Assert.Equal("a", reader.GetAssetBundleInfo(A)!.debugName);
+        Assert.Equal(2, reader.infoMap.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Layouts))]
     public void Lookups_are_ordinal_and_short_names_are_never_found(DepTableLayout layout)
