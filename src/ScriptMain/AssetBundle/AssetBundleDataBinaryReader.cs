@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace GameFramework
@@ -16,6 +18,9 @@ namespace GameFramework
     /// </remarks>
     public class AssetBundleDataBinaryReader : AssetBundleDataReader
     {
+        /// <summary>How much of a file is read at a time; tests make it small to cross many piece boundaries.</summary>
+        internal int pieceBytes = 256 * 1024;
+
         public override void Read(Stream fs)
         {
             ArgumentNullException.ThrowIfNull(fs);
@@ -23,21 +28,15 @@ namespace GameFramework
             Span<byte> signature = stackalloc byte[4];
             if (fs.ReadAtLeast(signature, 4, throwOnEndOfStream: false) < 4 || !signature.SequenceEqual("ABDB"u8)) return;
 
-            var body = ReadRest(fs, out var bodyStart, out var rented);
-            try
-            {
-                ReadBody(new Cursor(body, bodyStart));
-            }
-            finally
-            {
-                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-            }
+            using var cursor = Cursor.Over(fs, pieceBytes);
+            ReadBody(cursor);
             fs.Dispose();
         }
 
         private void ReadBody(Cursor cursor)
         {
             var estimate = Estimate(cursor);
+            cursor.Rewind();
             using var region = TableBuildRegion.Start(estimate.SmallBytes, estimate.LargeBytes, allowCollectionFreeRead);
             lastReadHeldRegion = region.Held;
 
@@ -49,13 +48,14 @@ namespace GameFramework
             for (var i = 0; i < names.Length; i++) names[i] = cursor.ReadString("name");
 
             var table = new DependencyIndices(names);
-            var built = new RecordBatch(this, estimate.Records);
+            var built = new RecordBatch(this, estimate.Records, names);
             try
             {
                 while (!cursor.AtEnd)
                 {
                     var debugName = cursor.ReadString("debug name");
-                    var fullName = names[cursor.ReadIndex(names.Length, "name index")];
+                    var nameIndex = cursor.ReadIndex(names.Length, "name index");
+                    var fullName = names[nameIndex];
                     var dependencyCount = cursor.ReadInt32("dependency count");
                     if (dependencyCount < 0 || dependencyCount > cursor.Remaining / 4)
                         throw cursor.Fault($"dependency count {dependencyCount} of {DependencyTableFormatException.Quote(fullName)} does not fit in the file");
@@ -74,7 +74,7 @@ namespace GameFramework
                         dependencies = dependencies,
                         indices = table,
                         indicesStart = start,
-                    });
+                    }, nameIndex);
                 }
             }
             finally
@@ -96,12 +96,14 @@ namespace GameFramework
         {
             long small = 0, large = 0, dependencies = 0;
             var records = 0;
+            var longest = 0;
             if (!cursor.TryReadInt32(out var count) || count < 0 || count > cursor.Remaining) return default;
             Add(ArrayBytes(count));
             for (var i = 0; i < count; i++)
             {
                 if (!cursor.TrySkipString(out var length)) return new(small, large, 0);
-                small += StringBytes(length);
+                Add(StringBytes(length));
+                longest = Math.Max(longest, length);
             }
             while (!cursor.AtEnd)
             {
@@ -111,9 +113,15 @@ namespace GameFramework
                 cursor.Skip(4 * m);
                 records++;
                 dependencies += m;
-                small += StringBytes(debugName) + RecordBytes + (m == 0 ? 0 : ArrayBytes(m));
+                longest = Math.Max(longest, debugName);
+                small += RecordBytes;
+                Add(StringBytes(debugName));
+                if (m > 0) Add(ArrayBytes(m));
             }
+            Add(cursor.BufferGrowthFor(longest));
+            // The list of records in file order and the last record of each name.
             Add(ArrayBytes(records));
+            Add(ArrayBytes(count));
             // The map's entries (hash, link, key, value) and buckets, sized once for the table; prime sizes round up.
             Add((infoMap.Count + (long)records) * 28 * 5 / 4);
             small += DependencyIndices.BytesFor(dependencies);
@@ -135,113 +143,189 @@ namespace GameFramework
         private static long ArrayBytes(long references) => 24 + 8 * references;
 
         /// <summary>
-        /// The bytes after the signature; a memory stream's own buffer is used without a copy, a file is read into a
-        /// pooled buffer (<paramref name="rented"/>, to be returned), so reading tables again allocates no large array.
+        /// Reads the layout's primitives from the bytes after the signature, reporting faults with their file offset.
         /// </summary>
-        private static ReadOnlyMemory<byte> ReadRest(Stream fs, out long start, out byte[]? rented)
+        /// <remarks>
+        /// A memory stream's own buffer is read in place. A file is read a piece at a time through one pooled buffer,
+        /// once for the estimate and once for the records: a buffer of the file's size would be fresh memory each time a
+        /// process reads its table, and touching its pages for the first time costs more than reading the file twice
+        /// into a buffer that stays in the cache. A stream that cannot seek is copied into memory first.
+        /// </remarks>
+        private sealed class Cursor : IDisposable
         {
-            start = 4;
-            rented = null;
-            if (fs is MemoryStream memory && memory.TryGetBuffer(out var buffer))
-            {
-                var position = (int)memory.Position;
-                memory.Position = memory.Length;
-                start = position;
-                return buffer.AsMemory(position, (int)memory.Length - position);
-            }
-            if (fs.CanSeek)
-            {
-                start = fs.Position;
-                var left = fs.Length - fs.Position;
-                if (left > Array.MaxLength)
-                    throw new DependencyTableFormatException($"dependency table of {fs.Length} bytes is too large");
-                rented = ArrayPool<byte>.Shared.Rent((int)left);
-                fs.ReadExactly(rented.AsSpan(0, (int)left));
-                return rented.AsMemory(0, (int)left);
-            }
-            var copy = new MemoryStream();
-            fs.CopyTo(copy);
-            return copy.GetBuffer().AsMemory(0, (int)copy.Length);
-        }
-
-        /// <summary>Reads the layout's primitives from a byte range, reporting faults with their file offset.</summary>
-        private ref struct Cursor
-        {
-            private readonly ReadOnlySpan<byte> _data;
+            private readonly Stream? _source;
+            private readonly long _sourceStart;
+            // File offset of the body's first byte, and the body's length.
             private readonly long _origin;
-            private int _pos;
+            private readonly long _length;
+            private readonly bool _rented;
+            private readonly int _firstPos;
+            private byte[] _buffer;
+            // Body offset of _buffer[0] (negative where the body starts inside a memory stream's buffer).
+            private long _base;
+            private int _pos, _end;
 
-            public Cursor(ReadOnlyMemory<byte> data, long origin)
+            private Cursor(byte[] memory, int offset, int length, long origin)
             {
-                _data = data.Span;
+                _buffer = memory;
                 _origin = origin;
-                _pos = 0;
+                _length = length;
+                _firstPos = _pos = offset;
+                _end = offset + length;
+                _base = -offset;
             }
 
-            public readonly bool AtEnd => _pos == _data.Length;
-            public readonly int Remaining => _data.Length - _pos;
+            private Cursor(Stream source, int pieceBytes)
+            {
+                _source = source;
+                _origin = _sourceStart = source.Position;
+                _length = source.Length - source.Position;
+                _buffer = ArrayPool<byte>.Shared.Rent(pieceBytes);
+                _rented = true;
+            }
 
-            public readonly DependencyTableFormatException Fault(string what) =>
-                new($"dependency table at byte {_origin + _pos}: {what}");
+            public static Cursor Over(Stream fs, int pieceBytes)
+            {
+                if (fs is MemoryStream memory && memory.TryGetBuffer(out var buffer))
+                {
+                    var position = (int)memory.Position;
+                    memory.Position = memory.Length;
+                    return new Cursor(buffer.Array!, buffer.Offset + position, (int)memory.Length - position, position);
+                }
+                if (fs.CanSeek)
+                {
+                    if (fs.Length - fs.Position > Array.MaxLength)
+                        throw new DependencyTableFormatException($"dependency table of {fs.Length} bytes is too large");
+                    return new Cursor(fs, pieceBytes);
+                }
+                var copy = new MemoryStream();
+                fs.CopyTo(copy);
+                return new Cursor(copy.GetBuffer(), 0, (int)copy.Length, 4);
+            }
+
+            public void Dispose()
+            {
+                if (_rented) ArrayPool<byte>.Shared.Return(_buffer);
+            }
+
+            /// <summary>What reading strings of up to that many bytes adds to the buffer held while the records are built.</summary>
+            public long BufferGrowthFor(int longest) =>
+                // Each longer string rents a buffer of the next power of two: all of them together take under twice the last.
+                _source == null || longest <= _buffer.Length ? 0 : 2 * (long)BitOperations.RoundUpToPowerOf2((uint)longest);
+
+            /// <summary>Back to the body's first byte.</summary>
+            public void Rewind()
+            {
+                if (_source == null)
+                {
+                    _pos = _firstPos;
+                    return;
+                }
+                _source.Position = _sourceStart;
+                _base = 0;
+                _pos = _end = 0;
+            }
+
+            private long Position => _base + _pos;
+            public bool AtEnd => Position >= _length;
+            public long Remaining => _length - Position;
+
+            public DependencyTableFormatException Fault(string what) => FaultAt(Position, what);
+
+            private DependencyTableFormatException FaultAt(long position, string what) =>
+                new($"dependency table at byte {_origin + position}: {what}");
+
+            /// <summary>Whether <paramref name="bytes"/> bytes lie in the buffer from the position on, reading on if needed.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private bool Have(int bytes) => _end - _pos >= bytes || Fill(bytes);
+
+            private bool Fill(int bytes)
+            {
+                if (_source == null || bytes > Remaining) return false;
+                var kept = _end - _pos;
+                if (bytes > _buffer.Length)
+                {
+                    // A string longer than a piece: it is held whole, as it was in the file.
+                    var larger = ArrayPool<byte>.Shared.Rent(bytes);
+                    _buffer.AsSpan(_pos, kept).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(_buffer);
+                    _buffer = larger;
+                }
+                else
+                {
+                    _buffer.AsSpan(_pos, kept).CopyTo(_buffer);
+                }
+                _base += _pos;
+                _pos = 0;
+                _end = kept;
+                while (_end < bytes)
+                {
+                    var got = _source.Read(_buffer, _end, (int)Math.Min(_buffer.Length - _end, _length - (_base + _end)));
+                    // The file became shorter while it was read: what is missing is missing.
+                    if (got == 0) return false;
+                    _end += got;
+                }
+                return true;
+            }
 
             public int ReadInt32(string what) => TryReadInt32(out var value) ? value : throw Fault($"the file ends inside the {what}");
 
             public bool TryReadInt32(out int value)
             {
-                if (Remaining < 4)
+                if (!Have(4))
                 {
                     value = 0;
                     return false;
                 }
-                value = BinaryPrimitives.ReadInt32LittleEndian(_data.Slice(_pos, 4));
+                value = BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(_pos, 4));
                 _pos += 4;
                 return true;
             }
 
-            public void Skip(int bytes) => _pos += bytes;
+            /// <summary>Steps over bytes that lie in the body.</summary>
+            public void Skip(int bytes)
+            {
+                if (bytes <= _end - _pos)
+                {
+                    _pos += bytes;
+                    return;
+                }
+                var target = Position + bytes;
+                _source!.Position = _sourceStart + target;
+                _base = target;
+                _pos = _end = 0;
+            }
 
             public int ReadIndex(int count, string what)
             {
                 var index = ReadInt32(what);
-                if ((uint)index >= (uint)count)
-                {
-                    _pos -= 4;
-                    throw Fault($"{what} {index} is outside the name table of {count}");
-                }
+                if ((uint)index >= (uint)count) throw FaultAt(Position - 4, $"{what} {index} is outside the name table of {count}");
                 return index;
             }
 
             public string ReadString(string what)
             {
-                var start = _pos;
+                var start = Position;
                 switch (TryReadLength(out var length))
                 {
                     case LengthRead.CutOff: throw Fault($"the file ends inside the length of a {what}");
                     case LengthRead.TooLong: throw Fault($"the length of a {what} exceeds 32 bits");
                 }
-                if (length > (uint)Remaining)
-                {
-                    _pos = start;
-                    throw Fault($"a {what} of {length} bytes runs past the end of the file");
-                }
+                if (length > Remaining || !Have((int)length))
+                    throw FaultAt(start, $"a {what} of {length} bytes runs past the end of the file");
                 // Invalid UTF-8 decodes to replacement characters, as the platform's binary reader does.
-                var text = Encoding.UTF8.GetString(_data.Slice(_pos, (int)length));
+                var text = Encoding.UTF8.GetString(_buffer, _pos, (int)length);
                 _pos += (int)length;
                 return text;
             }
 
-            /// <summary>Steps over a string that lies wholly in the data, giving its byte count.</summary>
+            /// <summary>Steps over a string that lies wholly in the body, giving its byte count.</summary>
             public bool TrySkipString(out int length)
             {
-                var start = _pos;
-                if (TryReadLength(out var bytes) != LengthRead.Done || bytes > (uint)Remaining)
-                {
-                    _pos = start;
-                    length = 0;
-                    return false;
-                }
+                length = 0;
+                if (TryReadLength(out var bytes) != LengthRead.Done || bytes > Remaining) return false;
                 length = (int)bytes;
-                _pos += length;
+                Skip(length);
                 return true;
             }
 
@@ -252,8 +336,8 @@ namespace GameFramework
                 length = 0;
                 for (var shift = 0; ; shift += 7)
                 {
-                    if (_pos == _data.Length) return LengthRead.CutOff;
-                    var b = _data[_pos++];
+                    if (!Have(1)) return LengthRead.CutOff;
+                    var b = _buffer[_pos++];
                     // The fifth byte carries the top four bits; more would need a sixth byte or exceed 32 bits.
                     if (shift == 28 && b > 0x0F) return LengthRead.TooLong;
                     length |= (uint)(b & 0x7F) << shift;

@@ -96,27 +96,54 @@ namespace GameFramework
         }
 
         /// <summary>
-        /// Records built by a read, stored in <see cref="infoMap"/> together once the read ends (also by a fault), in
-        /// read order, so a later record of a name still replaces an earlier one.
+        /// Records built by a read, stored in <see cref="infoMap"/> together once the read ends (also by a fault), so
+        /// that a later record of a name still replaces an earlier one.
         /// </summary>
         /// <remarks>
         /// Storing as they are built interleaves each map insert with the allocations of the next record, and that
-        /// stream of new objects evicts the map's buckets from the cache between inserts: a cache miss or two per
-        /// record, most of a read's time. Sized and filled in one pass, the map stays in the cache.
+        /// stream of new objects evicts the map's buckets from the cache between inserts. A binary table's records are
+        /// stored in the order of its name table, since that is the order its names lie in memory: the table lists
+        /// names as first seen, dependencies included, so in file order each insert would hash a name decoded long
+        /// before, a cache miss or two per record. The map's order is therefore not the file's order; nothing
+        /// promises one.
         /// </remarks>
-        private protected sealed class RecordBatch(AssetBundleDataReader reader, int capacity)
+        private protected sealed class RecordBatch(AssetBundleDataReader reader, int capacity, string[]? names = null)
         {
             private readonly List<AssetBundleData> _records = new(capacity);
+            // Per entry of a binary table's name table, the last record read of that name.
+            private readonly AssetBundleData?[] _byName = names == null ? [] : new AssetBundleData?[names.Length];
 
             public void Add(AssetBundleData data) => _records.Add(data);
+
+            public void Add(AssetBundleData data, int nameIndex)
+            {
+                _records.Add(data);
+                _byName[nameIndex] = data;
+            }
 
             public void Store()
             {
                 var map = reader.infoMap;
                 // Sized here, not before the read, so its freshly cleared arrays are still in the cache.
                 map.EnsureCapacity(map.Count + _records.Count);
-                foreach (var data in CollectionsMarshal.AsSpan(_records)) map[data.fullName] = data;
+                if (_byName.Length == 0 || !TryStoreByName(map))
+                    foreach (var data in CollectionsMarshal.AsSpan(_records)) map[data.fullName] = data;
                 _records.Clear();
+            }
+
+            /// <summary>False when the name table holds a name twice: only file order then tells which record stays.</summary>
+            private bool TryStoreByName(Dictionary<string, AssetBundleData> map)
+            {
+                for (var i = 0; i < _byName.Length; i++)
+                {
+                    // The record is not read here: it lies where file order put it.
+                    var data = _byName[i];
+                    if (data == null) continue;
+                    ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, names![i], out var existed);
+                    if (existed && slot is { } earlier && ReferenceEquals(earlier.indices, data.indices)) return false;
+                    slot = data;
+                }
+                return true;
             }
         }
 

@@ -74,6 +74,29 @@ public class DepTableCollectionFreeReadTests
         Assert.Equal(Describe(without), Describe(withRegion));
     }
 
+    [Fact]
+    public void A_binary_file_read_a_few_bytes_at_a_time_gives_the_table_read_from_memory()
+    {
+        var bytes = DepTableWriter.ToBytes(DepTableLayout.Binary, Entries());
+        var path = Path.Combine(Path.GetTempPath(), "dep-" + Guid.NewGuid().ToString("N") + ".all");
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            // Pieces shorter than a name, so names are held whole across piece boundaries too.
+            var fromFile = new AssetBundleDataBinaryReader { pieceBytes = 7 };
+            var stream = File.OpenRead(path);
+            fromFile.Read(stream);
+
+            Assert.False(stream.CanRead);
+            Assert.True(fromFile.lastReadHeldRegion);
+            Assert.Equal(Describe(Read(DepTableLayout.Binary, bytes, allowed: false)), Describe(fromFile));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Layouts))]
     public void A_fault_in_the_middle_ends_the_region_and_keeps_the_records_before_it(DepTableLayout layout)

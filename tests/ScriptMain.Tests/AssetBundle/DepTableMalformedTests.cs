@@ -44,14 +44,40 @@ public class DepTableMalformedTests
     {
         var bytes = new MemoryStream();
         write(bytes);
-        var stream = new MemoryStream(bytes.ToArray());
-        var reader = new AssetBundleDataBinaryReader();
-
-        var error = Assert.Throws<DependencyTableFormatException>(() => reader.Read(stream));
-        Assert.False(string.IsNullOrEmpty(error.Message), fault);
-        Assert.Equal(recordsBefore, reader.infoMap.Count);
-        if (recordsBefore > 0) Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
-        Assert.True(stream.CanRead);
+        var table = bytes.ToArray();
+        // Read in place from a memory stream's own buffer (here a segment of a larger one), through pieces from a
+        // stream, and from a file in pieces shorter than a name: the same fault at the same offset each time.
+        var padded = new byte[table.Length + 5];
+        table.CopyTo(padded, 3);
+        var path = Path.Combine(Path.GetTempPath(), "dep-" + Guid.NewGuid().ToString("N") + ".all");
+        File.WriteAllBytes(path, table);
+        try
+        {
+            var messages = new List<string>();
+            foreach (var (stream, pieceBytes) in new (Stream, int)[]
+                     {
+                         (new MemoryStream(padded, 3, table.Length, writable: false, publiclyVisible: true), 256 * 1024),
+                         (new MemoryStream(table), 256 * 1024),
+                         (File.OpenRead(path), 1),
+                     })
+            {
+                using (stream)
+                {
+                    var reader = new AssetBundleDataBinaryReader { pieceBytes = pieceBytes };
+                    var error = Assert.Throws<DependencyTableFormatException>(() => reader.Read(stream));
+                    messages.Add(error.Message);
+                    Assert.Equal(recordsBefore, reader.infoMap.Count);
+                    if (recordsBefore > 0) Assert.Equal([B], reader.GetAssetBundleInfo(A)!.dependencies);
+                    Assert.True(stream.CanRead);
+                }
+            }
+            Assert.False(string.IsNullOrEmpty(messages[0]), fault);
+            Assert.All(messages, message => Assert.Equal(messages[0], message));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

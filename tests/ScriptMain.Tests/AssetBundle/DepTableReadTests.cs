@@ -61,6 +61,37 @@ public class DepTableReadTests
         Assert.Equal(2, reader.infoMap.Count);
     }
 
+    /// <summary>The records of a name the name table holds twice: the one later in the file wins, whichever entry it names.</summary>
+    [Theory]
+    [InlineData(new[] { 0, 1 }, "second")]
+    [InlineData(new[] { 1, 0 }, "second")]
+    [InlineData(new[] { 1, 1 }, "second")]
+    public void A_name_held_twice_by_the_binary_name_table_keeps_the_later_record(int[] entries, string winner)
+    {
+        var bytes = new MemoryStream();
+        new BinaryDepTableWriter(bytes).Signature().NameTable([A, A, B])
+            .Record("first", entries[0], 2).Record("other", 2).Record("second", entries[1]);
+        var reader = new AssetBundleDataBinaryReader();
+        reader.Read(new MemoryStream(bytes.ToArray()));
+
+        Assert.Equal(2, reader.infoMap.Count);
+        Assert.Equal(winner, reader.GetAssetBundleInfo(A)!.debugName);
+        Assert.Equal("other", reader.GetAssetBundleInfo(B)!.debugName);
+    }
+
+    /// <summary>The map is public: an empty value the game's logic left under a name is replaced like any record.</summary>
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_read_replaces_an_empty_value_left_in_the_map(DepTableLayout layout)
+    {
+        var reader = ReaderFor(layout);
+        reader.infoMap[A] = null!;
+        reader.Read(new MemoryStream(DepTableWriter.ToBytes(layout, new DepTableEntry(A, "a", B), new DepTableEntry(B, "b"))));
+
+        Assert.Equal("a", reader.GetAssetBundleInfo(A)!.debugName);
+        Assert.Equal(2, reader.infoMap.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Layouts))]
     public void Lookups_are_ordinal_and_short_names_are_never_found(DepTableLayout layout)
