@@ -146,10 +146,10 @@ namespace GameFramework
         /// Reads the layout's primitives from the bytes after the signature, reporting faults with their file offset.
         /// </summary>
         /// <remarks>
-        /// A memory stream's own buffer is read in place. A file is read a piece at a time through one pooled buffer,
-        /// once for the estimate and once for the records: a buffer of the file's size would be fresh memory each time a
-        /// process reads its table, and touching its pages for the first time costs more than reading the file twice
-        /// into a buffer that stays in the cache. A stream that cannot seek is copied into memory first.
+        /// A memory stream's own buffer is read in place. A file (any stream that seeks) is read a piece at a time through
+        /// one pooled buffer, once for the estimate and once for the records, so a read holds no buffer of the file's
+        /// size: reading twice through a piece that stays in the cache takes about as long as first touching such a
+        /// buffer's pages, and the memory is saved. A stream that cannot seek is copied into memory first.
         /// </remarks>
         private sealed class Cursor : IDisposable
         {
