@@ -153,12 +153,11 @@ namespace GameFramework
         /// </remarks>
         private sealed class Cursor : IDisposable
         {
+            // A stream read in pieces through a pooled buffer, or null where the whole body is in memory.
             private readonly Stream? _source;
-            private readonly long _sourceStart;
             // File offset of the body's first byte, and the body's length.
             private readonly long _origin;
             private readonly long _length;
-            private readonly bool _rented;
             private readonly int _firstPos;
             private byte[] _buffer;
             // Body offset of _buffer[0] (negative where the body starts inside a memory stream's buffer).
@@ -178,10 +177,9 @@ namespace GameFramework
             private Cursor(Stream source, int pieceBytes)
             {
                 _source = source;
-                _origin = _sourceStart = source.Position;
+                _origin = source.Position;
                 _length = source.Length - source.Position;
                 _buffer = ArrayPool<byte>.Shared.Rent(pieceBytes);
-                _rented = true;
             }
 
             public static Cursor Over(Stream fs, int pieceBytes)
@@ -205,7 +203,7 @@ namespace GameFramework
 
             public void Dispose()
             {
-                if (_rented) ArrayPool<byte>.Shared.Return(_buffer);
+                if (_source != null) ArrayPool<byte>.Shared.Return(_buffer);
             }
 
             /// <summary>What reading strings of up to that many bytes adds to the buffer held while the records are built.</summary>
@@ -221,7 +219,7 @@ namespace GameFramework
                     _pos = _firstPos;
                     return;
                 }
-                _source.Position = _sourceStart;
+                _source.Position = _origin;
                 _base = 0;
                 _pos = _end = 0;
             }
@@ -291,7 +289,7 @@ namespace GameFramework
                     return;
                 }
                 var target = Position + bytes;
-                _source!.Position = _sourceStart + target;
+                _source!.Position = _origin + target;
                 _base = target;
                 _pos = _end = 0;
             }
