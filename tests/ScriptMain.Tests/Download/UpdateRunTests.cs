@@ -1,4 +1,5 @@
 using System.Globalization;
+using ContentTool.Build;
 using ContentTool.Serve;
 using Engine.Platform;
 using Engine.Storage;
@@ -228,6 +229,20 @@ public sealed class UpdateRunTests
         Assert.True(App.QuitRequested);
         Assert.Empty(site.ContentRequests());
         Assert.False(File.Exists(PathConfig.Instance.LocalVersionFilePath));
+    }
+
+    [Fact]
+    public void A_list_with_a_byte_order_mark_and_sizes_that_count_0_installs()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1, _ => 0);
+        var list = File.ReadAllText(site.TreeRoot + "/" + CdnTreeBuilder.UpdateListFile);
+        site.PublishList("1.0.0.1", "\uFEFF" + list.Replace("\"size\":0", "\"size\":12.5", StringComparison.Ordinal));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.1");
+        Assert.Equal(["a.bin", "dir/b.bin", "keep.txt"], site.ContentRequests());
     }
 
     [Fact]
