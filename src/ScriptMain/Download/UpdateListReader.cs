@@ -111,6 +111,9 @@ public static class UpdateListReader
         if (full.Length > listItself.Length && full[listItself.Length] is '/' or '\\'
             && full.StartsWith(listItself, StringComparison.Ordinal))
             return $"\"fn\" {ListedName.Quote(fn)} lies under the installed update list";
+        // The next install of the list removes such a file, so it would be fetched again at every start.
+        if (Engine.Storage.AtomicFile.IsTemporaryOf(full, listItself))
+            return $"\"fn\" {ListedName.Quote(fn)} names a temporary of the installed update list";
         return null;
     }
 
