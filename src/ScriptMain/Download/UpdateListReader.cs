@@ -5,14 +5,15 @@ using System.Text.Json;
 public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
 
 /// <summary>
-/// Reads an update list: UTF-8, one JSON object per line with "fn", "md" and "size", ending at the first empty line
-/// or at the end of the file. The one reader of the format, shared by the update run and the code-bundle check.
+/// Reads an update list: UTF-8 (a leading byte-order mark is skipped), one JSON object per line with "fn", "md" and
+/// "size", ending at the first empty line or at the end of the file. The one reader of the format, shared by the
+/// update run and the code-bundle check.
 /// </summary>
 /// <remarks>
 /// A line is refused (the read stops there, the entries before it kept) when it is not one object, when "fn" or "md"
 /// is missing, null or not text, "size" is missing or null, "fn" occurs twice, "fn" would not name a file inside
-/// the content folder, or one "fn" is the folder of another ("x" and "x/y" cannot both be files). A "size" that is
-/// not a signed 32-bit integer (number or decimal text) counts as 0.
+/// the content folder, names the installed list or a path under it, or one "fn" is the folder of another ("x" and
+/// "x/y" cannot both be files). A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
 /// Lines and entries are bounded, so a damaged file ends in an error rather than in memory exhaustion.
 /// </remarks>
 public static class UpdateListReader
@@ -63,7 +64,8 @@ public static class UpdateListReader
         }
 
         var lineNumber = 0;
-        var start = 0;
+        // A byte-order mark is allowed before the first line only.
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         while (start < bytes.Length)
         {
             lineNumber++;
@@ -105,6 +107,13 @@ public static class UpdateListReader
             return $"\"fn\" {ListedName.Quote(fn)} leaves the content folder";
         if (string.Equals(full, listItself, StringComparison.Ordinal))
             return $"\"fn\" {ListedName.Quote(fn)} names the installed update list itself";
+        // Installing such a file would replace the list with a folder, and no later list could be installed.
+        if (full.Length > listItself.Length && full[listItself.Length] is '/' or '\\'
+            && full.StartsWith(listItself, StringComparison.Ordinal))
+            return $"\"fn\" {ListedName.Quote(fn)} lies under the installed update list";
+        // The next install of the list removes such a file, so it would be fetched again at every start.
+        if (Engine.Storage.AtomicFile.IsTemporaryOf(full, listItself))
+            return $"\"fn\" {ListedName.Quote(fn)} names a temporary of the installed update list";
         return null;
     }
 

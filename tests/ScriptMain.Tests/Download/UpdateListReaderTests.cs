@@ -119,6 +119,48 @@ public sealed class UpdateListReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_leading_byte_order_mark_is_skipped_and_only_there()
+    {
+        var path = _dir + "/list.txt";
+        var line = "{\"fn\":\"a\",\"md\":\"M\",\"size\":1}\n"u8;
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. line]);
+        var entries = new List<UpdateListEntry>();
+        Assert.True(UpdateListReader.Read(path, _dir + "/Res", entries, out var error), error);
+        Assert.Equal(new UpdateListEntry("a", "M", 1), Assert.Single(entries));
+
+        File.WriteAllBytes(path, [.. line, 0xEF, 0xBB, 0xBF, .. "{\"fn\":\"b\",\"md\":\"M\",\"size\":1}\n"u8]);
+        entries.Clear();
+        Assert.False(UpdateListReader.Read(path, _dir + "/Res", entries, out error));
+        Assert.Contains("line 2: not a JSON object", error);
+        Assert.Equal(["a"], entries.Select(e => e.Fn));
+    }
+
+    [Theory]
+    [InlineData("UpdateInfo.txt", "names the installed update list itself")]
+    [InlineData("UpdateInfo.txt/x", "lies under the installed update list")]
+    [InlineData("UpdateInfo.txt/x/y", "lies under the installed update list")]
+    [InlineData("UpdateInfo.txt\\x", "lies under the installed update list")]
+    [InlineData("UpdateInfo.txt.tmp-0123abcd", "names a temporary of the installed update list")]
+    [InlineData("UpdateInfo.txt.tmp-", "names a temporary of the installed update list")]
+    [InlineData("UpdateInfo.txt.tmp", null)]
+    [InlineData("UpdateInfo.txtx/y", null)]
+    [InlineData("x/UpdateInfo.txt", null)]
+    [InlineData("updateinfo.txt/x", null)]
+    public void A_name_through_the_installed_list_is_refused(string fn, string? problem)
+    {
+        var (ok, entries, error) = Read(System.Text.Json.JsonSerializer.Serialize(new { fn, md = "M", size = 1 }) + "\n");
+        Assert.Equal(problem == null, ok);
+        if (problem == null)
+        {
+            Assert.Equal(fn, Assert.Single(entries).Fn);
+            return;
+        }
+        Assert.Empty(entries);
+        Assert.Contains("line 1: \"fn\" ", error);
+        Assert.Contains(problem, error);
+    }
+
+    [Fact]
     public void Bytes_that_are_not_UTF8_are_refused()
     {
         var path = _dir + "/list.txt";
