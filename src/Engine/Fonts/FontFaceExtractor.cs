@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Launcher.Drawing;
+namespace Engine.Fonts;
 
 /// <summary>
 /// Takes one face out of a font collection (.ttc/.otc) as a standalone sfnt font (.ttf/.otf bytes).
