@@ -20,7 +20,7 @@ public class HostFontMetricsTests
     {
         var face = FontFace.Load(HostFontFile.Found!);
         var font = new Font(face, size);
-        int[] codepoints = [.. "A中Og%1Жあ한,".Select(c => (int)c)];
+        int[] codepoints = [.. Sample().Where(c => face.GlyphIndex(c) != 0)];
         GlyphInfo* glyphs;
         fixed (byte* data = face.Bytes)
         fixed (int* cps = codepoints)
@@ -33,20 +33,51 @@ public class HostFontMetricsTests
             for (int i = 0; i < codepoints.Length; i++)
             {
                 var drawn = glyphs[i];
+                Assert.Equal(codepoints[i], drawn.Value);
                 char ch = (char)codepoints[i];
                 Assert.True(font.GetGlyphInfo(ch, out var m), $"no glyph for {ch}");
-                // Its advance is truncated to whole pixels; its bitmap is the box rounded outwards.
+                // Its advance is truncated to whole pixels. Its bitmap may be wider than the outline (the library
+                // boxes a curve by its control points), so the ink in it is what the box is held to.
                 Assert.True(Math.Abs((int)m.Advance - drawn.AdvanceX) <= 1, $"{ch}: advance {m.Advance} against {drawn.AdvanceX}");
-                Near(ch, "left", Math.Floor(m.MinX), drawn.OffsetX);
-                Near(ch, "right", Math.Ceiling(m.MaxX), drawn.OffsetX + drawn.Image.Width);
-                Near(ch, "top", ascender - Math.Ceiling(m.MaxY), drawn.OffsetY);
-                Near(ch, "bottom", ascender - Math.Floor(m.MinY), drawn.OffsetY + drawn.Image.Height);
+                var ink = Ink(drawn);
+                Assert.True(ink != null, $"{ch}: nothing drawn");
+                var (left, top, right, bottom) = ink.Value;
+                Near(ch, "left", Math.Floor(m.MinX), drawn.OffsetX + left);
+                Near(ch, "right", Math.Ceiling(m.MaxX), drawn.OffsetX + right);
+                Near(ch, "top", ascender - Math.Ceiling(m.MaxY), drawn.OffsetY + top);
+                Near(ch, "bottom", ascender - Math.Floor(m.MinY), drawn.OffsetY + bottom);
             }
         }
         finally
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
+    }
+
+    // Every printable ASCII character, and a spread over the scripts the launcher's texts use: Cyrillic, kana,
+    // ideographs and Hangul syllables.
+    private static IEnumerable<int> Sample() =>
+        Enumerable.Range(33, 94)
+            .Concat(Enumerable.Range(0x410, 64))
+            .Concat(Enumerable.Range(0x3041, 0x3100 - 0x3041))
+            .Concat(Enumerable.Range(0, 400).Select(i => 0x4E00 + i * 52))
+            .Concat(Enumerable.Range(0, 100).Select(i => 0xAC00 + i * 111))
+            .Concat("，。！？、：（）".Select(c => (int)c));
+
+    /// <summary>The columns and rows that hold ink (end exclusive), in the glyph's 8-bit coverage image.</summary>
+    private static unsafe (int Left, int Top, int Right, int Bottom)? Ink(GlyphInfo glyph)
+    {
+        var pixels = (byte*)glyph.Image.Data;
+        int w = glyph.Image.Width, h = glyph.Image.Height;
+        int left = w, top = h, right = 0, bottom = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (pixels[y * w + x] == 0) continue;
+                (left, top) = (Math.Min(left, x), Math.Min(top, y));
+                (right, bottom) = (Math.Max(right, x + 1), Math.Max(bottom, y + 1));
+            }
+        return right > 0 ? (left, top, right, bottom) : null;
     }
 
     private static void Near(char ch, string edge, double measured, int drawn) =>
