@@ -69,8 +69,7 @@ public sealed class Font
             ConsoleLog.Info($"font: {source.Path} face {source.FaceIndex}");
             return new Font(face, DefaultSize);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException
-                                       or OverflowException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
             ConsoleLog.Warning($"font {source.Path} face {source.FaceIndex} cannot be used ({ex.Message}); text draws in the built-in ASCII font and has no glyph metrics");
             return null;

@@ -166,12 +166,13 @@ public sealed class FontFace
         {
             long rec = cmap + 4 + 8L * i;
             int platform = _data.U16(rec), encoding = _data.U16(rec + 2);
-            int at = checked(cmap + (int)_data.U32(rec + 4));
             bool unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
             if (!unicode) continue;
+            long at = cmap + (long)_data.U32(rec + 4);
             int format = _data.U16(at);
-            if (format == 12) return (at, 12);
-            if (format == 4 && best.At < 0) best = (at, 4);
+            // The read above proved the offset lies inside the face.
+            if (format == 12) return ((int)at, 12);
+            if (format == 4 && best.At < 0) best = ((int)at, 4);
         }
         return best;
     }

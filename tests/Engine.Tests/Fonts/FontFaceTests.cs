@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Fonts;
 using Engine.Settings;
@@ -64,6 +66,21 @@ public sealed class FontFaceTests : IDisposable
     {
         var cut = TinyFont.Build()[..length];
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(cut, 0, "cut"));
+    }
+
+    [Fact]
+    public void Offsets_and_counts_beyond_the_bytes_are_refused_as_damage()
+    {
+        var font = TinyFont.Build();
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        int cmap = Enumerable.Range(0, tables).Select(i => 12 + 16 * i)
+            .Where(rec => Encoding.ASCII.GetString(font, rec, 4) == "cmap")
+            .Select(rec => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8))).Single();
+        BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(cmap + 8), 0xFFFFFFF0); // the Unicode map's offset
+        Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(font, 0, "far"));
+
+        byte[] collection = [.. "ttcf"u8, 0, 1, 0, 0, 0x80, 0, 0, 0, 0, 0, 0, 12];
+        Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(collection, 0, "many"));
     }
 
     [Fact]
