@@ -14,18 +14,20 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # The test runner's own summary stays in English so it can be counted.
 export DOTNET_CLI_UI_LANGUAGE=en VSLANG=1033
 
-echo "== build"
-if ! dotnet build Launcher.slnx -c Debug -nologo -v quiet; then
+log=$(mktemp)
+# The build's output is shown only when it fails.
+if ! dotnet build Launcher.slnx -c Debug -nologo -v quiet >"$log" 2>&1; then
+  cat "$log"
+  rm -f "$log"
   echo "build failed"
   echo "0 passed, 1 failed"
   exit 1
 fi
 
-log=$(mktemp)
-echo "== tests (culture $LANG)"
-# Failed tests are printed with their messages; passed ones are left out of the output.
-with_display dotnet test Launcher.slnx -c Debug --no-build -nologo -v quiet --logger "console;verbosity=normal" "$@" 2>&1 \
-  | grep --line-buffered -v -E '^ +Passed ' | tee "$log"
+# Shown: failed tests with their messages, each project's totals, and the closing count. The runners' banners
+# and progress lines are left out (the summary of a project that fails says so).
+with_display dotnet test Launcher.slnx -c Debug --no-build -nologo -v quiet --logger "console;verbosity=minimal" "$@" 2>&1 \
+  | grep --line-buffered -v -E '^(Test run for |A total of [0-9]+ test files? matched|\[xUnit\.net [0-9:.]+\] |\s*$)' | tee "$log"
 status=${PIPESTATUS[0]}
 
 passed=$(grep -Eo 'Passed: *[0-9]+' "$log" | grep -Eo '[0-9]+' | paste -sd+ - | bc)

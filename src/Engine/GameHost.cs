@@ -157,6 +157,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             _disposed = true;
+            Context.Close();
             MainThreadCheck.HostEnded();
             if (ReferenceEquals(t_current, this)) t_current = null;
             if (ReferenceEquals(SynchronizationContext.Current, Context))

@@ -112,7 +112,7 @@ public static class Program
             {
                 try
                 {
-                    renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", FontSource.Find(settings.FontPath));
+                    renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", Engine.Fonts.Font.Host?.Face);
                 }
                 catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
                 {

@@ -9,6 +9,7 @@ namespace Engine.Tasks;
 /// - <see cref="Post"/> never runs the callback inline; callbacks run on the main thread in the order posted,
 ///   at the start of a frame and between frames while the loop waits for its next deadline.
 /// - <see cref="Send"/> from the main thread runs inline; from another thread it posts and blocks until run.
+///   Once the host has gone (<see cref="Close"/>, or its main thread ended) a send raises an error instead.
 /// - A callback that throws is logged; the others still run.
 /// - Waiting blocks the thread on a monitor (no spinning, no yielding loop), so an idle loop costs no CPU.
 /// </remarks>
@@ -18,6 +19,7 @@ public sealed class MainThreadContext : SynchronizationContext
     // where a queue of tuples is compiled at its first use, inside the start-up.
     private readonly Queue<Posted> _queue = new();
     private readonly object _gate = new();
+    private bool _closed;
 
     public MainThreadContext(Thread mainThread) => MainThread = mainThread;
 
@@ -40,19 +42,57 @@ public sealed class MainThreadContext : SynchronizationContext
         }
         // A kernel event: the sender sleeps instead of spinning while the main thread gets round to it.
         using var done = new ManualResetEvent(false);
-        Enqueue(d, state, done);
+        var item = new Posted(d, state, done);
+        lock (_gate)
+        {
+            if (_closed || !MainThread.IsAlive) throw Gone();
+            Add(item);
+        }
 #pragma warning disable RS0030 // a send waits for the main thread by contract, however long its frame takes
-        done.WaitOne();
+        // Woken by the run or by Close; a main thread that ended without its host closing is noticed within a second.
+        while (!done.WaitOne(1000))
+        {
+            if (MainThread.IsAlive) continue;
+            lock (_gate)
+            {
+                if (!item.Started) item.Abandoned = true;
+            }
+            if (item.Abandoned) break;
+        }
 #pragma warning restore RS0030
+        if (item.Abandoned) throw Gone();
     }
 
-    private void Enqueue(SendOrPostCallback d, object? state, ManualResetEvent? done)
+    /// <summary>
+    /// The host has gone: a send waiting now and every later one raises an error instead of waiting for ever.
+    /// Posted callbacks stay queued.
+    /// </summary>
+    public void Close()
     {
         lock (_gate)
         {
-            _queue.Enqueue(new Posted(d, state, done));
-            if (_queue.Count == 1) Monitor.Pulse(_gate);
+            _closed = true;
+            foreach (var item in _queue)
+            {
+                if (item.Done == null || item.Started) continue;
+                item.Abandoned = true;
+                item.Done.Set();
+            }
         }
+    }
+
+    private static InvalidOperationException Gone() =>
+        new("the host's main thread has ended: nothing would run a callback sent to it");
+
+    private void Enqueue(SendOrPostCallback d, object? state, ManualResetEvent? done)
+    {
+        lock (_gate) Add(new Posted(d, state, done));
+    }
+
+    private void Add(Posted item)
+    {
+        _queue.Enqueue(item);
+        if (_queue.Count == 1) Monitor.Pulse(_gate);
     }
 
     public override SynchronizationContext CreateCopy() => this;
@@ -69,8 +109,10 @@ public sealed class MainThreadContext : SynchronizationContext
             lock (_gate)
             {
                 if (!_queue.TryDequeue(out item)) break;
+                item.Started = true;
             }
             ran++;
+            if (item.Abandoned) continue;
             try { item.Callback(item.State); }
             catch (Exception ex) { ConsoleLog.Exception(ex); }
             finally { item.Done?.Set(); }
@@ -97,5 +139,8 @@ public sealed class MainThreadContext : SynchronizationContext
         public SendOrPostCallback Callback { get; } = callback;
         public object? State { get; } = state;
         public ManualResetEvent? Done { get; } = done;
+        // Both under the context's gate: a send is either run or given up, never both.
+        public bool Started;
+        public bool Abandoned;
     }
 }

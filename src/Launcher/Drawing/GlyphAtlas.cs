@@ -1,6 +1,8 @@
 using System.Text;
 using Engine.Diagnostics;
+using Engine.Fonts;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 
 namespace Launcher.Drawing;
 
@@ -25,29 +27,12 @@ public sealed class GlyphAtlas : IDisposable
     private bool _loaded;
     private int _baseSize = MinBaseSize;
 
-    public GlyphAtlas(FontSource? source)
+    /// <param name="face">The face to draw with; null for the built-in ASCII font (the host font's load said why).</param>
+    public GlyphAtlas(FontFace? face)
     {
-        _fileType = ".ttf";
+        _face = face?.Bytes;
+        _fileType = face is { HasCffOutlines: true } ? ".otf" : ".ttf";
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        if (source == null)
-        {
-            ConsoleLog.Warning("no font for Chinese text found (set Host:FontPath or install a CJK font); using the built-in ASCII font");
-        }
-        else
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(source.Path);
-                _face = FontFaceExtractor.ExtractFace(bytes, source.FaceIndex);
-                _fileType = FontFaceExtractor.HasCffOutlines(_face) ? ".otf" : ".ttf";
-                ConsoleLog.Info($"font: {source.Path} face {source.FaceIndex}");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
-            {
-                ConsoleLog.Warning($"font {source.Path} face {source.FaceIndex} cannot be used ({ex.Message}); using the built-in ASCII font");
-                _face = null;
-            }
-        }
     }
 
     public Font Font

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Drawing;
+using Engine.Fonts;
 using Engine.Widgets;
 using Raylib_cs;
 using Image = Engine.Widgets.Image;
@@ -28,7 +29,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<(string Path, long Frame)> _screenshots = [];
     private bool _closed;
 
-    public RaylibRenderer(int width, int height, string title, FontSource? font)
+    public RaylibRenderer(int width, int height, string title, FontFace? font)
     {
         // The window library carries on after it fails to reach the display and then crashes the process,
         // so an unreachable display is refused here first.

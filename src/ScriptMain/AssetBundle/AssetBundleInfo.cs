@@ -86,7 +86,8 @@ namespace GameFramework
 
         /// <summary>
         /// A clone of the main asset when it is a scene-object template, named like the asset; adds one reference,
-        /// which the caller gives back with <see cref="Release"/> when the clone is gone.
+        /// which the caller gives back with <see cref="Release"/> when the clone is gone. Raises nothing: every
+        /// case without a clone (no main asset, one of another kind, a malformed template, no host) is a warning.
         /// </summary>
         /// <param name="enable">Has no effect.</param>
         public virtual SceneObject? Instantiate(bool enable)
@@ -102,7 +103,17 @@ namespace GameFramework
                 ConsoleLog.Warning(string.Format("Instantiate  {0} is {1}", main.ObjectName, main.GetType().Name));
                 return null;
             }
-            var clone = template.Instantiate();
+            SceneObject clone;
+            try
+            {
+                clone = template.Instantiate();
+            }
+            catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException)
+            {
+                // A malformed template, or no host on this thread to create objects in: nothing is made.
+                ConsoleLog.Warning(string.Format("Instantiate  {0} cannot be cloned: {1}", main.ObjectName, ex.Message));
+                return null;
+            }
             clone.Name = template.ObjectName;
             refCount++;
             return clone;
@@ -153,8 +164,8 @@ namespace GameFramework
 
         private void UnloadBundle(bool all)
         {
-            if (!bundle.IsAlive()) return;
-            bundle!.Unload(all);
+            // A bundle unloaded before (a Dispose(false)) counts as absent; unloading all still forgets it.
+            if (bundle.IsAlive()) bundle!.Unload(all);
             if (all) bundle = null;
         }
     }

@@ -73,6 +73,42 @@ public class MainThreadContextTests
     }
 
     [Fact]
+    public void Send_after_the_host_has_gone_raises_instead_of_blocking_and_a_waiting_send_is_released()
+    {
+        var host = new GameHost();
+        var ctx = host.Context;
+        var ran = false;
+        var waiting = Task.Run(() => ctx.Send(_ => ran = true, null));
+        Assert.True(SpinWait.SpinUntil(() => ctx.PendingCount == 1, TimeSpan.FromSeconds(30)));
+        host.Dispose();
+
+        var released = Assert.Throws<AggregateException>(() => waiting.Wait(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(released.InnerException);
+        var later = Task.Run(() => ctx.Send(_ => ran = true, null));
+        var refused = Assert.Throws<AggregateException>(() => later.Wait(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(refused.InnerException);
+        ctx.RunPending();
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void Send_to_a_main_thread_that_ended_without_closing_its_context_raises()
+    {
+        using var leave = new ManualResetEventSlim();
+        var main = new Thread(() => leave.Wait(TimeSpan.FromSeconds(30)));
+        main.Start();
+        var ctx = new MainThreadContext(main);
+        var waiting = Task.Run(() => ctx.Send(_ => { }, null));
+        Assert.True(SpinWait.SpinUntil(() => ctx.PendingCount == 1, TimeSpan.FromSeconds(30)));
+        leave.Set();
+        var released = Assert.Throws<AggregateException>(() => waiting.Wait(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(released.InnerException);
+        main.Join();
+        var refused = Assert.Throws<AggregateException>(() => Task.Run(() => ctx.Send(_ => { }, null)).Wait(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(refused.InnerException);
+    }
+
+    [Fact]
     public void A_waiting_main_thread_wakes_for_a_post_and_a_short_wait_without_work_reports_none()
     {
         using var host = new GameHost();

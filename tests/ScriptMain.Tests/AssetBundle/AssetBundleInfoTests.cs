@@ -153,6 +153,17 @@ public sealed class AssetBundleInfoTests : IDisposable
     }
 
     [Fact]
+    public void Dispose_with_objects_after_one_without_them_forgets_the_unloaded_bundle()
+    {
+        var h = Ready();
+        h.bundle = Bundle(("notes.txt", "hello"));
+        h.Dispose(false);
+        Assert.True(h.bundle!.IsUnloaded);
+        h.Dispose(true);
+        Assert.Null(h.bundle);
+    }
+
+    [Fact]
     public void Mirror_memory_unloads_this_bundle_and_its_dependencies_but_keeps_objects_and_links()
     {
         var h = Ready("a");
@@ -201,6 +212,30 @@ public sealed class AssetBundleInfoTests : IDisposable
         Assert.Null(empty.mainObject);
 
         Assert.Equal(["Instantiate  icon is TextureAsset", "资源缺失-> mainObject is null  later"], _log.Messages(LogKind.Warning));
+    }
+
+    [Fact]
+    public void A_malformed_template_or_a_thread_without_a_host_is_warned_about_and_gives_nothing()
+    {
+        var broken = Ready("broken");
+        broken.bundle = Bundle(("ui/Panel.template", """{ "children": 5 }"""));
+        Assert.Null(broken.Instantiate());
+        Assert.Null(broken.Instantiate(false));
+        Assert.Equal(0, broken.refCount);
+
+        var good = Ready("good");
+        good.bundle = Bundle(("ui/Dialog.template", "{}"));
+        (bool Ran, SceneObject? Clone) fromWorker = default;
+        var worker = new Thread(() => fromWorker = (true, good.Instantiate()));
+        worker.Start();
+        worker.Join();
+        Assert.Equal((true, null), fromWorker);
+        Assert.Equal(0, good.refCount);
+
+        var warnings = _log.Messages(LogKind.Warning);
+        Assert.Equal(3, warnings.Count);
+        Assert.All(warnings.Take(2), w => Assert.StartsWith("Instantiate  Panel cannot be cloned: template ui/Panel.template is malformed", w));
+        Assert.StartsWith("Instantiate  Dialog cannot be cloned: no host", warnings[2]);
     }
 
     [Fact]

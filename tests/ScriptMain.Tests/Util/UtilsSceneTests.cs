@@ -7,6 +7,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.Scene;
+using TestSupport;
 
 namespace ScriptMain.Tests.Util;
 
@@ -217,5 +218,26 @@ public class UtilsSceneTests
         Assert.Equal(new GlyphInfo('A', 24, FontStyle.Normal, 12, 1, 11, 0, 17), Utils.GetCharacterInfo(font, 'A'));
         Assert.Equal(default, Utils.GetCharacterInfo(font, '?'));
         Assert.Equal([('A', 24, FontStyle.Normal), ('?', 24, FontStyle.Normal)], asked);
+    }
+
+    [HostFontFact]
+    public void GetCharacterInfo_of_the_host_font_gives_the_faces_metrics_at_its_own_size()
+    {
+        var font = Font.Host;
+        Assert.NotNull(font);
+        var face = font.Face!;
+        float em = (float)Font.DefaultSize * face.UnitsPerEm / (face.Ascender - face.Descender);
+
+        var zhong = Utils.GetCharacterInfo(font, '中');
+        Assert.Equal(('中', Font.DefaultSize, FontStyle.Normal), (zhong.Index, zhong.Size, zhong.Style));
+        Assert.Equal(em, zhong.Advance, 3);
+        Assert.True(zhong.MinX > 0 && zhong.MaxX < em && zhong.MinY < 0 && zhong.MaxY > em / 2, zhong.ToString());
+
+        var a = Utils.GetCharacterInfo(font, 'A');
+        Assert.InRange(a.Advance, em / 2, em * 3 / 4);
+        Assert.Equal(0, a.MinY, 3);
+        Assert.True(a.MaxX > a.MinX && a.MaxY > em / 2, a.ToString());
+
+        Assert.Equal(default, Utils.GetCharacterInfo(font, '\uE000'));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Launcher.Drawing;
+namespace Engine.Fonts;
 
 /// <summary>
 /// Takes one face out of a font collection (.ttc/.otc) as a standalone sfnt font (.ttf/.otf bytes).
@@ -25,7 +25,10 @@ public static class FontFaceExtractor
     {
         if (!IsCollection(font)) return 1;
         Need(font, 0, 12);
-        return checked((int)BinaryPrimitives.ReadUInt32BigEndian(font[8..]));
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(font[8..]);
+        // Each face needs a 4-byte offset after the header, so a count the bytes cannot hold is damage.
+        if (count > (font.Length - 12) / 4) throw new InvalidDataException($"the collection claims {count} faces in {font.Length} bytes");
+        return (int)count;
     }
 
     /// <summary>True when the face is PostScript-flavoured (CFF outlines, ".otf"), false for TrueType outlines.</summary>

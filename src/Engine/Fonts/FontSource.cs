@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Diagnostics;
 
-namespace Launcher.Drawing;
+namespace Engine.Fonts;
 
 /// <summary>A font file and the face to use in it (0 for a single font).</summary>
 public sealed record FontSource(string Path, int FaceIndex)

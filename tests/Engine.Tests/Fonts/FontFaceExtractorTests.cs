@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Launcher.Drawing;
+using Engine.Fonts;
 
-namespace Launcher.Tests.Drawing;
+namespace Engine.Tests.Fonts;
 
 public class FontFaceExtractorTests
 {

@@ -1,6 +1,6 @@
-using Launcher.Drawing;
+using Engine.Fonts;
 
-namespace Launcher.Tests.Drawing;
+namespace Engine.Tests.Fonts;
 
 public class FontSourceTests
 {
