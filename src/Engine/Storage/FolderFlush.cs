@@ -12,8 +12,8 @@ namespace Engine.Storage;
 /// </remarks>
 public static class FolderFlush
 {
-    /// <summary>Observes each flush, with the folder's path (tests).</summary>
-    internal static Action<string>? Flushing;
+    /// <summary>Raised before each flush with the folder's path, on the flushing thread (diagnostics and tests).</summary>
+    public static event Action<string>? Flushing;
 
     /// <summary>Flushes <paramref name="folder"/>; throws <see cref="IOException"/> when the folder cannot be opened or the disk fails.</summary>
     public static void Flush(string folder)
