@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Engine.Storage;
 using Xunit.Abstractions;
 
@@ -13,7 +12,7 @@ namespace EndToEnd.Tests;
 public class KillTests(ITestOutputHelper output)
 {
     private const int ExtraFiles = 520;
-    private const string LedgerPrefix = "/Res/";
+    private const string LedgerPrefix = DeviceState.LedgerPrefix;
 
     [Fact]
     public void Killed_at_several_points_an_update_of_520_files_completes_on_the_next_start_without_refetching()
@@ -85,27 +84,10 @@ public class KillTests(ITestOutputHelper output)
 
     private static IReadOnlyDictionary<string, object> Ledger(string prefs) => Prefs.ReadSaved(prefs);
 
-    /// <summary>Every ledger entry of a content file names the MD5 of the bytes on disk.</summary>
-    private static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device)
-    {
-        foreach (var (key, value) in ledger)
-        {
-            if (!key.StartsWith(LedgerPrefix, StringComparison.Ordinal)) continue;
-            var file = device.Persistent + key;
-            Assert.True(File.Exists(file), $"the ledger vouches for {key}, which is not on disk");
-            Assert.Equal(value as string, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))));
-        }
-    }
+    private static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device) =>
+        DeviceState.AssertLedgerMatchesDisk(ledger, device);
 
-    private static void AssertNoTemporary(LauncherRun device, IEnumerable<string> listed)
-    {
-        if (!Directory.Exists(device.ContentFolder)) return;
-        var names = listed.Append("UpdateInfo.txt").ToHashSet(StringComparer.Ordinal);
-        var strays = Directory.EnumerateFiles(device.ContentFolder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(device.ContentFolder, f).Replace('\\', '/'))
-            .Where(n => !names.Contains(n)).ToList();
-        Assert.True(strays.Count == 0, "left in the content folder: " + string.Join(", ", strays));
-    }
+    private static void AssertNoTemporary(LauncherRun device, IEnumerable<string> listed) => DeviceState.AssertNoTemporary(device, listed);
 
     /// <summary>The list name of a requested content file ("Formal/Android/Zadu/Res/x?t=1" gives "x"), or null.</summary>
     private static string? ContentName(string path)
