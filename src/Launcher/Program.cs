@@ -137,7 +137,7 @@ public static class Program
         return AnotherLauncherCode;
     }
 
-    /// <summary>The message box alone in a window, until OK, Cancel or the window closes (or the frames run out).</summary>
+    /// <summary>The message box alone in a window, until OK, a closed window or a signal (or the frames run out).</summary>
     private static void ShowNotice(LaunchOptions options, HostSettings settings, string message)
     {
         int fps = Math.Clamp(settings.TargetFps, 1, 1000);
@@ -145,9 +145,16 @@ public static class Program
         using var renderer = OpenWindow(host, options, settings);
         if (renderer == null) return;
         Volatile.Write(ref s_mainThread, host.Context);
-        StartupScene.BuildNotice(host, settings.WindowWidth, settings.WindowHeight, message);
-        var limit = options.FrameLimit;
-        host.Run(fps, () => (limit is { } n && host.FrameCount >= n) || Volatile.Read(ref s_signalCode) != 0);
+        try
+        {
+            StartupScene.BuildNotice(host, settings.WindowWidth, settings.WindowHeight, message);
+            var limit = options.FrameLimit;
+            host.Run(fps, () => (limit is { } n && host.FrameCount >= n) || Volatile.Read(ref s_signalCode) != 0);
+        }
+        finally
+        {
+            Volatile.Write(ref s_mainThread, null);
+        }
     }
 
     /// <summary>Opens the window and wires it to the host; null, with the reason logged, when it cannot be opened.</summary>
