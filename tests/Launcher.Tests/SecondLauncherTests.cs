@@ -19,9 +19,11 @@ public class SecondLauncherTests
             .Order(StringComparer.Ordinal).ToArray();
 
     [Theory]
-    [InlineData("persistent/" + Program.LockFileName, "persistent")]
-    [InlineData("prefs.lock", "")]
-    public void While_another_holds_the_lock_a_headless_launcher_writes_nothing_and_exits_with_code_5(string lockFile, string folder)
+    [InlineData("persistent/" + Program.LockFileName, "persistent", false)]
+    [InlineData("prefs.lock", "", false)]
+    // The runtime's own file locking switched off: the lock holds all the same.
+    [InlineData("persistent/" + Program.LockFileName, "persistent", true)]
+    public void While_another_holds_the_lock_a_headless_launcher_writes_nothing_and_exits_with_code_5(string lockFile, string folder, bool runtimeLockingOff)
     {
         using var run = new LauncherProcess();
         Directory.CreateDirectory(Path.Combine(run.Folder, "persistent"));
@@ -29,7 +31,8 @@ public class SecondLauncherTests
         using var held = FileLock.TryAcquire(Path.Combine(run.Folder, lockFile));
         Assert.NotNull(held);
 
-        var (code, log) = run.Run("--headless", "--exit-after-handover");
+        var environment = new Dictionary<string, string?> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = runtimeLockingOff ? "1" : null };
+        var (code, log) = run.RunWith(environment, "--headless", "--exit-after-handover");
         Assert.True(code == Program.AnotherLauncherCode, log);
         Assert.Contains(Message + Path.Combine(run.Folder, folder).TrimEnd('/'), log);
         Assert.DoesNotContain("UpdateUILogic awake #1", log);
