@@ -11,8 +11,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class SlowSite : IDisposable
 {
-    // About 1.5 s for the large file alone, so a launcher started a second after another still finds it busy.
-    private const int LargeBytes = 3 * 1024 * 1024;
+    // About 2 s for the large file alone: a launcher started a second after another, or while the large file
+    // downloads, reaches its lock well before the other is done, even on a loaded machine.
+    private const int LargeBytes = 4 * 1024 * 1024;
     private const int RateBytesPerSecond = 2_000_000;
 
     public SlowSite()

@@ -44,7 +44,7 @@ internal sealed class PrefsStore : IDisposable
 
     private readonly string _snapshotPath;
     private readonly FileStream _journal;
-    private FileLock? _lock;
+    private readonly FileLock _lock;
     private ulong _generation;
     private long _journalLength;
     private long _snapshotLength;
@@ -55,8 +55,9 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>How long an appended record may wait for its flush while further saves come in.</summary>
     internal static readonly TimeSpan FlushDelay = TimeSpan.FromSeconds(1);
 
-    private PrefsStore(string snapshotPath, FileStream journal, ulong generation, long journalLength, long snapshotLength)
+    private PrefsStore(string snapshotPath, FileStream journal, FileLock held, ulong generation, long journalLength, long snapshotLength)
     {
+        _lock = held;
         _snapshotPath = snapshotPath;
         _journal = journal;
         _generation = generation;
@@ -84,12 +85,10 @@ internal sealed class PrefsStore : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Taken before anything is read or repaired: two writers appending at their own ends would tear the journal.
         var held = FileLock.TryAcquire(LockName(path))
-                   ?? throw new LockedByAnotherException(dir ?? path, $"the preferences store {path} is open in another process");
+                   ?? throw new LockedByAnotherException(dir ?? path, $"the preferences store {path} is open elsewhere");
         try
         {
-            var store = OpenLocked(path, snapshotPath, journalPath, values);
-            store._lock = held;
-            return store;
+            return OpenLocked(path, snapshotPath, journalPath, values, held);
         }
         catch
         {
@@ -98,9 +97,8 @@ internal sealed class PrefsStore : IDisposable
         }
     }
 
-    private static PrefsStore OpenLocked(string path, string snapshotPath, string journalPath, Dictionary<string, object> values)
+    private static PrefsStore OpenLocked(string path, string snapshotPath, string journalPath, Dictionary<string, object> values, FileLock held)
     {
-
         // Carried over already (by an open cut short after its snapshot was written) or written by an earlier
         // version after this store existed: the store holds.
         if ((File.Exists(snapshotPath) || File.Exists(journalPath)) && File.Exists(path)) File.Delete(path);
@@ -134,7 +132,7 @@ internal sealed class PrefsStore : IDisposable
         try
         {
             var length = ReplayJournal(journal, journalPath, generation, values);
-            return new PrefsStore(snapshotPath, journal, generation, length, snapshotLength);
+            return new PrefsStore(snapshotPath, journal, held, generation, length, snapshotLength);
         }
         catch
         {
@@ -238,7 +236,7 @@ internal sealed class PrefsStore : IDisposable
         {
             _unflushed = false;
             _journal.Dispose();
-            _lock?.Dispose();
+            _lock.Dispose();
         }
     }
 
