@@ -115,6 +115,7 @@ public sealed class GameHost : IDisposable
     /// <remarks>
     /// <paramref name="stop"/> is asked once before the first frame and once after each frame; a frame after which
     /// it holds (or the app has quit) is the last, and the loop returns at once instead of waiting out its interval.
+    /// A quit requested between frames, by a callback posted from another thread, ends the loop without another frame.
     /// </remarks>
     public void Run(int targetFps, Func<bool>? stop = null)
     {
@@ -128,17 +129,18 @@ public sealed class GameHost : IDisposable
             if (App.QuitRequested || (stop?.Invoke() ?? false)) return;
             next += frame;
             if (watch.Elapsed > next + frame) next = watch.Elapsed; // fell behind: do not try to catch up
-            PumpUntil(next, watch);
+            // A quit posted between frames (a signal, a closed window) ends the loop at once, not at the deadline.
+            PumpUntil(next, watch, endOnQuit: true);
         }
     }
 
-    private void PumpUntil(TimeSpan deadline, Stopwatch watch)
+    private void PumpUntil(TimeSpan deadline, Stopwatch watch, bool endOnQuit = false)
     {
         while (true)
         {
             Context.RunPending();
             var left = deadline - watch.Elapsed;
-            if (left <= TimeSpan.Zero) return;
+            if (left <= TimeSpan.Zero || (endOnQuit && App.QuitRequested)) return;
             Context.WaitForWork(left);
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -18,17 +19,52 @@ namespace Launcher;
 /// --Section:Key=value options. Folders left unset default to a "Launcher" folder in the user's local data
 /// folder (persistent data, cache and preferences side by side) and "Content" beside the executable.
 /// Exit codes: 0 done, 1 the window or the screenshot failed, 2 bad options or settings; with
-/// --exit-after-handover, 3 start-up stopped on a failure and 4 the frames ran out before the hand-over.
+/// --exit-after-handover, 3 start-up stopped on a failure and 4 the frames ran out before the hand-over; 5 another
+/// launcher uses the same folders; 130 and 143 the run was interrupted by SIGINT or SIGTERM.
+///
+/// One launcher per device: from the moment its persistent data folder exists to its exit, a launcher holds an
+/// exclusive lock on <see cref="LockFileName"/> in that folder (the preferences store holds one of its own). The
+/// operating system releases it when the process ends, however it ends. A second launcher on the same folder
+/// writes nothing: it makes no cache folder, opens no preferences and no log, says so and exits with code 5,
+/// after showing the text in a message box when it has a window.
+///
+/// SIGINT and SIGTERM are quit requests, like a closed window: the frame loop ends between frames, the scene is
+/// destroyed and the preferences saved, and the run ends with "interrupted" and the shell's code for the signal.
 /// </remarks>
 public static class Program
 {
     public const string SettingsFileName = "launcher.settings.json";
+    public const string LockFileName = "launcher.lock";
     public const int StartupFailedCode = 3;
     public const int NoHandOverCode = 4;
+    public const int AnotherLauncherCode = 5;
+    public const int InterruptedCode = 130;
+    public const int TerminatedCode = 143;
+
+    // Held until the process ends: the static field keeps the stream from being finalised and its lock released.
+    private static FileLock? s_deviceLock;
+    // The exit code of the first quit signal, 0 before one.
+    private static int s_signalCode;
+    private static MainThreadContext? s_mainThread;
 
     public static int Main(string[] args)
     {
         WarmUp();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        try
+        {
+            return Start(args);
+        }
+        finally
+        {
+            s_deviceLock?.Dispose();
+            s_deviceLock = null;
+        }
+    }
+
+    private static int Start(string[] args)
+    {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -56,6 +92,10 @@ public static class Program
             ApplyFolders(settings);
             Prefs.Open(settings.PrefsPath ?? DefaultPrefsPath(settings));
         }
+        catch (LockedByAnotherException locked)
+        {
+            return AnotherLauncher(options, AppSettings.Host, locked.Folder);
+        }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException
                                        or FormatException or InvalidOperationException)
         {
@@ -67,7 +107,74 @@ public static class Program
             Console.Error.WriteLine("settings: Host:WindowWidth and Host:WindowHeight must be at least 320 and 240");
             return 2;
         }
+        if (Interrupted() is { } early) return early;
         return Run(options, settings);
+    }
+
+    /// <summary>A quit request from outside: the loop's thread quits as when the window closes; the first signal names the code.</summary>
+    private static void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Interlocked.CompareExchange(ref s_signalCode, context.Signal == PosixSignal.SIGINT ? InterruptedCode : TerminatedCode, 0);
+        Volatile.Read(ref s_mainThread)?.Post(static _ => App.Quit(), null);
+    }
+
+    /// <summary>The exit code of a run ended by a signal, with its line; null when none came.</summary>
+    private static int? Interrupted()
+    {
+        var code = Volatile.Read(ref s_signalCode);
+        if (code == 0) return null;
+        ConsoleLog.Info("interrupted");
+        return code;
+    }
+
+    /// <summary>Another launcher holds <paramref name="folder"/>: say so, in the message box too when there is a window.</summary>
+    private static int AnotherLauncher(LaunchOptions options, HostSettings settings, string folder)
+    {
+        var message = "another launcher is using " + folder;
+        Console.Error.WriteLine(message);
+        if (!options.Headless) ShowNotice(options, settings, message);
+        return AnotherLauncherCode;
+    }
+
+    /// <summary>The message box alone in a window, until OK, a closed window or a signal (or the frames run out).</summary>
+    private static void ShowNotice(LaunchOptions options, HostSettings settings, string message)
+    {
+        int fps = Math.Clamp(settings.TargetFps, 1, 1000);
+        using var host = new GameHost(new RealTimeClock());
+        using var renderer = OpenWindow(host, options, settings);
+        if (renderer == null) return;
+        Volatile.Write(ref s_mainThread, host.Context);
+        try
+        {
+            StartupScene.BuildNotice(host, settings.WindowWidth, settings.WindowHeight, message);
+            var limit = options.FrameLimit;
+            host.Run(fps, () => (limit is { } n && host.FrameCount >= n) || Volatile.Read(ref s_signalCode) != 0);
+        }
+        finally
+        {
+            Volatile.Write(ref s_mainThread, null);
+        }
+    }
+
+    /// <summary>Opens the window and wires it to the host; null, with the reason logged, when it cannot be opened.</summary>
+    private static RaylibRenderer? OpenWindow(GameHost host, LaunchOptions options, HostSettings settings)
+    {
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", Engine.Fonts.Font.Host?.Face);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            ConsoleLog.Error("the window cannot be opened: " + ex.Message + "; use --headless to run without a window");
+            return null;
+        }
+        renderer.ClearColor = StartupScene.BackgroundColor;
+        host.Renderer = renderer;
+        host.Input = new RaylibInput();
+        if (options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot, options.ScreenshotFrame);
+        return renderer;
     }
 
     /// <summary>
@@ -101,29 +208,16 @@ public static class Program
         // Disposed in the finally below, before the renderer and the last preferences save.
         var host = new GameHost(options.Headless ? new FixedStepClock(1.0 / fps) : new RealTimeClock());
         RaylibRenderer? renderer = null;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            host.Context.Post(_ => App.Quit(), null);
-        };
         try
         {
             if (!options.Headless)
             {
-                try
-                {
-                    renderer = new RaylibRenderer(settings.WindowWidth, settings.WindowHeight, "Launcher", Engine.Fonts.Font.Host?.Face);
-                }
-                catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-                {
-                    ConsoleLog.Error("the window cannot be opened: " + ex.Message + "; use --headless to run without a window");
-                    return 1;
-                }
-                renderer.ClearColor = StartupScene.BackgroundColor;
-                host.Renderer = renderer;
-                host.Input = new RaylibInput();
-                if (options.Screenshot != null) renderer.RequestScreenshot(options.Screenshot, options.ScreenshotFrame);
+                renderer = OpenWindow(host, options, settings);
+                if (renderer == null) return 1;
             }
+            // From here a signal quits the loop; one that came before is seen at the first frame.
+            Volatile.Write(ref s_mainThread, host.Context);
+            if (Volatile.Read(ref s_signalCode) != 0) App.Quit();
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
             var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight, settings.OpenUpdate);
@@ -158,6 +252,7 @@ public static class Program
             host.Run(fps, () => (limit is { } n && host.FrameCount >= n)
                                 || (handoverShot != null && renderer!.SavedScreenshots.Contains(handoverShot))
                                 || Unanswerable());
+            if (Interrupted() is { } interrupted) return interrupted;
             if (Unanswerable())
             {
                 ConsoleLog.Error("start-up waits for an answer in the message box, which a headless run cannot give: " + scene.Logic.m_lblMessageTips?.Text);
@@ -184,6 +279,7 @@ public static class Program
         }
         finally
         {
+            Volatile.Write(ref s_mainThread, null);
             host.Dispose();
             renderer?.Dispose();
             try { Prefs.Save(); }
@@ -223,7 +319,15 @@ public static class Program
         settings.PersistentDataPath ??= Path.Combine(root, "PersistentData");
         settings.TemporaryCachePath ??= Path.Combine(root, "Cache");
         settings.PackagedContentPath ??= Path.Combine(AppContext.BaseDirectory, "Content");
-        App.Configure(settings);
+        App.Configure(settings, ClaimDevice);
+    }
+
+    /// <summary>Takes the device lock in the persistent data folder, before anything else is made.</summary>
+    private static void ClaimDevice(string persistent)
+    {
+        s_deviceLock?.Dispose();
+        s_deviceLock = FileLock.TryAcquire(persistent + "/" + LockFileName)
+                       ?? throw new LockedByAnotherException(persistent, "another launcher holds " + persistent + "/" + LockFileName);
     }
 
     // Beside the persistent data folder, never inside it: the update may clean what lies in there.

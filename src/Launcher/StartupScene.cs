@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Content;
 using Engine.Effects;
+using Engine.Platform;
 using Engine.Drawing;
 using Engine.Scene;
 using Engine.Widgets;
@@ -125,6 +126,30 @@ public sealed class StartupScene
         s.CancelButton.Click += logic.OnClickCancle;
         s.Logic = logic;
         s.AddCursor(host);
+        return s;
+    }
+
+    /// <summary>
+    /// The message box alone on the background, showing <paramref name="text"/>, for a launcher that does not start
+    /// up: none of the system's components is made, so nothing is read or written. Its one button, OK, quits.
+    /// </summary>
+    public static StartupScene BuildNotice(GameHost host, int width, int height, string text)
+    {
+        var s = new StartupScene();
+        var l = Layout.For(width, height);
+        s.Screen = new SceneObject(host, "Notice");
+        s.Background = Add<Image>(host, s.Screen, "Background", new RectangleF(0, 0, width, height), BackgroundColor);
+        s.MessageBoxPanel = Add<Panel>(host, s.Screen, "MessageBox", l.Box, BoxColor);
+        s.MessageBoxPanel.BorderColor = BoxBorderColor;
+        s.MessageBox = s.MessageBoxPanel.SceneObject;
+        s.MessageBody = AddLabel(host, s.MessageBox, "Body", l.Body, 22, TextAlign.Center, BoxTextColor);
+        s.MessageBody.Text = text;
+        var caption = new RectangleF(0, 0, l.Ok.Width, l.Ok.Height);
+        var ok = l.Ok with { X = (l.Box.Width - l.Ok.Width) / 2 };
+        s.OkButton = Add<Button>(host, s.MessageBox, "OkButton", ok, OkColor);
+        s.OkCaption = AddLabel(host, s.OkButton.SceneObject, "Caption", caption, 22, TextAlign.Center, ColorF.White);
+        s.OkCaption.Text = "OK";
+        s.OkButton.Click += App.Quit;
         return s;
     }
 

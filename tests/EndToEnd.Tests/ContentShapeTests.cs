@@ -64,7 +64,7 @@ public class ContentShapeTests
                 site.AssertInstalled();
                 Assert.Equal(version, File.ReadAllText(Path.Combine(device.Persistent, "VersionInfo.txt")));
             }
-            UpdateSite.AssertLedgerMatchesDisk(Prefs.ReadSaved(prefs), device);
+            DeviceState.AssertLedgerMatchesDisk(Prefs.ReadSaved(prefs), device);
         }
     }
 

@@ -12,7 +12,7 @@ namespace EndToEnd.Tests;
 public class KillTests(ITestOutputHelper output)
 {
     private const int ExtraFiles = 520;
-    private const string LedgerPrefix = "/Res/";
+    private const string LedgerPrefix = DeviceState.LedgerPrefix;
 
     [Fact]
     public void Killed_at_several_points_an_update_of_520_files_completes_on_the_next_start_without_refetching()
@@ -41,8 +41,8 @@ public class KillTests(ITestOutputHelper output)
             var prefs = Path.Combine(device.Folder, "prefs.json");
             KillAfterVerified(device, cdn.Url, verified);
             var ledger = Ledger(prefs);
-            UpdateSite.AssertLedgerMatchesDisk(ledger, device);
-            AssertNoTemporary(device, listed.Keys);
+            DeviceState.AssertLedgerMatchesDisk(ledger, device);
+            DeviceState.AssertNoTemporary(device, listed.Keys);
             var vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
                 .ToHashSet(StringComparer.Ordinal);
             output.WriteLine($"killed after {verified} verified lines with {vouched.Count} files in the ledger");
@@ -53,7 +53,7 @@ public class KillTests(ITestOutputHelper output)
             AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
             Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
             site.AssertInstalled(device);
-            UpdateSite.AssertLedgerMatchesDisk(Ledger(prefs), device);
+            DeviceState.AssertLedgerMatchesDisk(Ledger(prefs), device);
         }
     }
 
@@ -84,15 +84,6 @@ public class KillTests(ITestOutputHelper output)
 
     private static IReadOnlyDictionary<string, object> Ledger(string prefs) => Prefs.ReadSaved(prefs);
 
-    private static void AssertNoTemporary(LauncherRun device, IEnumerable<string> listed)
-    {
-        if (!Directory.Exists(device.ContentFolder)) return;
-        var names = listed.Append("UpdateInfo.txt").ToHashSet(StringComparer.Ordinal);
-        var strays = Directory.EnumerateFiles(device.ContentFolder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(device.ContentFolder, f).Replace('\\', '/'))
-            .Where(n => !names.Contains(n)).ToList();
-        Assert.True(strays.Count == 0, "left in the content folder: " + string.Join(", ", strays));
-    }
 
     /// <summary>The list name of a requested content file ("Formal/Android/Zadu/Res/x?t=1" gives "x"), or null.</summary>
     private static string? ContentName(string path)

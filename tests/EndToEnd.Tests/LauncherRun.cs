@@ -58,10 +58,23 @@ public sealed class LauncherRun
     /// <summary>What the window library prints when the X server refuses its connection.</summary>
     public const string DisplayRefused = "X11: Failed to open display";
 
+    /// <summary>
+    /// Starts with SIGINT at its default action even when the test runner was started with it ignored (as a
+    /// background job is), which the launcher would inherit and keep.
+    /// </summary>
+    public bool DefaultSignals { get; set; }
+
     /// <summary>Starts the launcher and hands each line of its output to <paramref name="onLine"/> (on a reader thread).</summary>
     public Process Start(Action<string> onLine, params string[] args)
     {
         var start = ChildProcess.Dotnet(Solution.Launcher, Arguments(args));
+        if (DefaultSignals)
+        {
+            // env (coreutils) resets the disposition and execs the launcher in the same process.
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, "--default-signal=INT");
+            start.FileName = "env";
+        }
         start.RedirectStandardOutput = start.RedirectStandardError = true;
         start.UseShellExecute = false;
         start.StandardOutputEncoding = start.StandardErrorEncoding = Encoding.UTF8;

@@ -42,7 +42,37 @@ public sealed class LauncherProcess : IDisposable
         }
     }
 
+    /// <summary>Starts the launcher and hands each line of its output to <paramref name="onLine"/> (on a reader thread).</summary>
+    public Process Start(Action<string> onLine, params string[] args)
+    {
+        var process = Process.Start(StartInfo(null, args)) ?? throw new InvalidOperationException("the launcher did not start");
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     private (int ExitCode, string Output) RunOnce(IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
+        using var process = Process.Start(StartInfo(environment, args)) ?? throw new InvalidOperationException("the launcher did not start");
+        var output = new StringBuilder();
+        var lockObj = new object();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lockObj) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lockObj) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("the launcher did not stop within 90 s:\n" + output);
+        }
+        process.WaitForExit();
+        lock (lockObj) return (process.ExitCode, output.ToString());
+    }
+
+    private ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -61,22 +91,7 @@ public sealed class LauncherProcess : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>()) start.Environment[key] = value;
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the launcher did not start");
-        var output = new StringBuilder();
-        var lockObj = new object();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lockObj) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lockObj) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException("the launcher did not stop within 90 s:\n" + output);
-        }
-        process.WaitForExit();
-        lock (lockObj) return (process.ExitCode, output.ToString());
+        return start;
     }
 
     public void Dispose()

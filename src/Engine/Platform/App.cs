@@ -67,7 +67,8 @@ public static class App
     }
 
     /// <summary>Applies the host settings; throws <see cref="ArgumentException"/> with a clear message for bad folders or limits.</summary>
-    public static void Configure(HostSettings settings)
+    /// <param name="claim">Called with the persistent data folder once it exists, before anything else is made (see <see cref="SetFolders"/>).</param>
+    public static void Configure(HostSettings settings, Action<string>? claim = null)
     {
         if (settings.Validate() is { } invalid)
             throw new ArgumentException(invalid);
@@ -82,14 +83,20 @@ public static class App
             throw new ArgumentException($"Host:PackagedContentPath may be a jar:file:// address only with Host:Platform Android: {packaged}");
         if (!TryParseEnum<NetworkReach>(settings.Reachability, out var reach))
             throw new ArgumentException($"Host:Reachability '{settings.Reachability}' is not one of {string.Join(", ", Enum.GetNames<NetworkReach>())}");
-        SetFolders(persistent, cache, packaged, data);
+        SetFolders(persistent, cache, packaged, data, claim);
         Platform = platform;
         Reachability = reach;
         Version = settings.AppVersion;
     }
 
     /// <summary>Sets the four folders after the same checks as <see cref="Configure"/>, creating the writable two.</summary>
-    public static void SetFolders(string persistentDataPath, string temporaryCachePath, string packagedContentPath, string? dataPath = null)
+    /// <param name="claim">
+    /// Called with the persistent data folder as soon as it exists and before the cache folder is made: where the
+    /// launcher takes its device lock, so that a launcher turned away makes nothing more. An exception from it
+    /// leaves the folders as they were.
+    /// </param>
+    public static void SetFolders(string persistentDataPath, string temporaryCachePath, string packagedContentPath, string? dataPath = null,
+        Action<string>? claim = null)
     {
         var persistent = Normalize(persistentDataPath, "persistent data folder");
         var cache = Normalize(temporaryCachePath, "temporary cache folder");
@@ -110,6 +117,7 @@ public static class App
         if (IsInside(realPersistent, realCache) || IsInside(realCache, realPersistent))
             throw new ArgumentException($"the persistent data folder ({persistent}) and the temporary cache folder ({cache}) must not lie inside each other");
         Directory.CreateDirectory(persistent);
+        claim?.Invoke(persistent);
         Directory.CreateDirectory(cache);
         PersistentDataPath = persistent;
         TemporaryCachePath = cache;

@@ -10,8 +10,11 @@ public static class AtomicFile
 {
     internal const string TempMarker = ".tmp-";
 
-    /// <summary>Writes the bytes to a temporary sibling, flushes them to disk, then moves it over <paramref name="path"/>.</summary>
-    /// <remarks>The folder must exist. On failure the temporary file is removed and the target is left as it was.</remarks>
+    /// <summary>Writes the bytes to a temporary sibling, flushes them to disk, moves it over <paramref name="path"/> and flushes the folder.</summary>
+    /// <remarks>
+    /// The folder must exist. On failure the temporary file is removed and the target is left as it was; only a failed
+    /// flush of the folder is raised with the new file in place, since then a power cut may still undo the move.
+    /// </remarks>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         RemoveStale(path);
@@ -30,6 +33,8 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        // The new name is on disk before anyone relies on it: a power cut leaves the old file or the new one.
+        FolderFlush.Flush(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>Whether <paramref name="candidate"/> has the name of a temporary of <paramref name="target"/> (both full paths).</summary>

@@ -31,11 +31,21 @@ public static class Prefs
 
     /// <summary>Loads the store named by <paramref name="path"/> (nothing there: empty store).</summary>
     /// <remarks>A JSON file at <paramref name="path"/>, as earlier versions saved, is carried over once.</remarks>
+    /// <exception cref="LockedByAnotherException">Another process has the store open; nothing was read or written.</exception>
     public static void Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         lock (s_saveGate)
         {
+            // The store's lock excludes a second open of the same files, this process included: the open one goes.
+            if (s_path != null && string.Equals(PrefsStore.LockName(Path.GetFullPath(s_path)), PrefsStore.LockName(Path.GetFullPath(path)), StringComparison.Ordinal))
+            {
+                lock (s_gate)
+                {
+                    s_store?.Dispose();
+                    s_store = null;
+                }
+            }
             var values = new Dictionary<string, object>(StringComparer.Ordinal);
             var store = PrefsStore.Open(path, values);
             lock (s_gate)

@@ -28,6 +28,9 @@ namespace Engine.Storage;
 ///   header is wrong is set aside and the snapshot alone is kept.
 /// - File names: the configured name without a ".json" extension, plus ".snapshot" and ".journal". A JSON file
 ///   at the configured name (what earlier versions wrote) is carried over into a snapshot once, then removed.
+/// - One open store at a time: an open store holds an exclusive lock on a third file, ".lock", that the system
+///   releases when the process ends however it ends. A second open, here or in another process, is refused before
+///   it reads or writes anything. <see cref="ReadSaved"/> takes no lock.
 /// </remarks>
 internal sealed class PrefsStore : IDisposable
 {
@@ -41,6 +44,7 @@ internal sealed class PrefsStore : IDisposable
 
     private readonly string _snapshotPath;
     private readonly FileStream _journal;
+    private readonly FileLock _lock;
     private ulong _generation;
     private long _journalLength;
     private long _snapshotLength;
@@ -51,8 +55,9 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>How long an appended record may wait for its flush while further saves come in.</summary>
     internal static readonly TimeSpan FlushDelay = TimeSpan.FromSeconds(1);
 
-    private PrefsStore(string snapshotPath, FileStream journal, ulong generation, long journalLength, long snapshotLength)
+    private PrefsStore(string snapshotPath, FileStream journal, FileLock held, ulong generation, long journalLength, long snapshotLength)
     {
+        _lock = held;
         _snapshotPath = snapshotPath;
         _journal = journal;
         _generation = generation;
@@ -62,17 +67,38 @@ internal sealed class PrefsStore : IDisposable
 
     public static (string Snapshot, string Journal) FileNames(string path)
     {
-        var stem = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^5] : path;
+        var stem = Stem(path);
         return (stem + ".snapshot", stem + ".journal");
     }
 
+    /// <summary>The lock file that one open store holds: the configured name without ".json", plus ".lock".</summary>
+    public static string LockName(string path) => Stem(path) + ".lock";
+
+    private static string Stem(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^5] : path;
+
     /// <summary>Opens the store named by <paramref name="path"/>, repairing it as the remarks say, and fills <paramref name="values"/>.</summary>
+    /// <exception cref="LockedByAnotherException">Another open store holds the files, in this process or another; nothing was changed.</exception>
     public static PrefsStore Open(string path, Dictionary<string, object> values)
     {
         var (snapshotPath, journalPath) = FileNames(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(snapshotPath));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Taken before anything is read or repaired: two writers appending at their own ends would tear the journal.
+        var held = FileLock.TryAcquire(LockName(path))
+                   ?? throw new LockedByAnotherException(dir ?? path, $"the preferences store {path} is open elsewhere");
+        try
+        {
+            return OpenLocked(path, snapshotPath, journalPath, values, held);
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+    }
 
+    private static PrefsStore OpenLocked(string path, string snapshotPath, string journalPath, Dictionary<string, object> values, FileLock held)
+    {
         // Carried over already (by an open cut short after its snapshot was written) or written by an earlier
         // version after this store existed: the store holds.
         if ((File.Exists(snapshotPath) || File.Exists(journalPath)) && File.Exists(path)) File.Delete(path);
@@ -106,7 +132,7 @@ internal sealed class PrefsStore : IDisposable
         try
         {
             var length = ReplayJournal(journal, journalPath, generation, values);
-            return new PrefsStore(snapshotPath, journal, generation, length, snapshotLength);
+            return new PrefsStore(snapshotPath, journal, held, generation, length, snapshotLength);
         }
         catch
         {
@@ -210,6 +236,7 @@ internal sealed class PrefsStore : IDisposable
         {
             _unflushed = false;
             _journal.Dispose();
+            _lock.Dispose();
         }
     }
 

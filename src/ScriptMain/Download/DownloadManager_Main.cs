@@ -335,6 +335,8 @@ public class DownloadManager_Main : Component
             EnsureFolder(folder);
             File.Move(temporary, file.localfile, overwrite: true);
         }
+        // The new name reaches the disk before the entry that vouches for it can.
+        FolderFlush.Flush(folder!);
         Prefs.SetString(file.name, digest);
         completedList.Enqueue(file);
         m_completedSize = unchecked(m_completedSize + file.size);

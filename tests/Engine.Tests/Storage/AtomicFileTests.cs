@@ -19,6 +19,31 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_is_flushed_after_the_move_so_the_new_name_is_on_disk_before_the_call_returns()
+    {
+        var path = Path.Combine(_dir, "VersionInfo.txt");
+        File.WriteAllText(path, "1.0.0.1");
+        var seen = new List<(string Folder, string Content)>();
+        void OnFlushing(string folder)
+        {
+            if (folder == _dir) lock (seen) seen.Add((folder, File.ReadAllText(path)));
+        }
+        FolderFlush.Flushing += OnFlushing;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, "1.0.0.2"u8);
+        }
+        finally
+        {
+            FolderFlush.Flushing -= OnFlushing;
+        }
+        Assert.Equal([(_dir, "1.0.0.2")], seen);
+        // A real folder flush, and a clear error for a folder that is not there.
+        FolderFlush.Flush(_dir);
+        Assert.ThrowsAny<IOException>(() => FolderFlush.Flush(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
     public void A_failed_write_keeps_the_old_file_and_leaves_no_temporary_file()
     {
         // A folder standing where the file should go: the move fails after the temporary file was written.

@@ -52,7 +52,7 @@ public sealed partial class KillTests : IDisposable
             Assert.Equal(0, first.Loaded());
             Assert.Equal(1, first.RunToEnd());
         }
-        var entries = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Length;
+        var entries = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Count(e => !e.EndsWith(".lock", StringComparison.Ordinal));
         var random = new Random(2);
         long saved = 1;
         for (var round = 0; round < Rounds; round++)
@@ -69,10 +69,28 @@ public sealed partial class KillTests : IDisposable
             Assert.True(loaded == saved || loaded == saved + 1, $"loaded {loaded} after save {saved}");
             Assert.Equal(loaded + 2, final.RunToEnd());
         }
-        var left = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!);
+        // Beside the lock file that an open store holds, the store keeps at most a snapshot and a journal; anything
+        // more is a leftover piling up.
+        var left = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Where(e => !e.EndsWith(".lock", StringComparison.Ordinal)).ToArray();
         Assert.DoesNotContain(left, e => e.Contains(".damaged", StringComparison.Ordinal) || e.Contains(".tmp", StringComparison.Ordinal));
-        // The store keeps at most a snapshot and a journal; anything more is a leftover piling up.
         Assert.True(left.Length <= Math.Max(entries, 2), "files pile up: " + string.Join(", ", left));
+    }
+
+    [Fact]
+    public void A_store_open_in_a_live_process_cannot_be_opened_and_its_kill_leaves_no_lock()
+    {
+        var path = Path.Combine(_dir, "prefs", "launcher.prefs");
+        using (var target = new Target("prefs", path))
+        {
+            Assert.Equal(0, target.Loaded());
+            var refused = Assert.Throws<Engine.Storage.LockedByAnotherException>(
+                () => Engine.Storage.PrefsStore.Open(path, new Dictionary<string, object>()).Dispose());
+            Assert.Equal(Path.GetDirectoryName(path), refused.Folder);
+            target.KillAfter(1, 0);
+        }
+        var values = new Dictionary<string, object>();
+        Engine.Storage.PrefsStore.Open(path, values).Dispose();
+        Assert.True(values.ContainsKey("generation"));
     }
 
     private static (int Pid, long Save) ReadAtomic(string path)
