@@ -24,6 +24,9 @@ public sealed class LauncherRun
     public string Packaged { get; set; } = "";
     public List<string> Settings { get; } = [];
 
+    /// <summary>Environment variables of the launcher's process (a runtime setting such as a heap limit).</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     /// <summary>Runs in a window (needs a display) instead of headless.</summary>
     public bool Windowed { get; set; }
 
@@ -49,7 +52,9 @@ public sealed class LauncherRun
         // past opening its window, so nothing it would do has happened yet: it is run again, twice at most.
         for (var attempt = 1; ; attempt++)
         {
-            var result = ChildProcess.Run(ChildProcess.Dotnet(Solution.Launcher, Arguments(args)), RunTimeout);
+            var start = ChildProcess.Dotnet(Solution.Launcher, Arguments(args));
+            foreach (var (key, value) in Environment) start.Environment[key] = value;
+            var result = ChildProcess.Run(start, RunTimeout);
             if (attempt == 3 || !Windowed || result.ExitCode == 0 || !result.Output.Contains(DisplayRefused, StringComparison.Ordinal))
                 return result;
         }

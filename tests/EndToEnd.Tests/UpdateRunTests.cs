@@ -65,4 +65,25 @@ public class UpdateRunTests
         Assert.Contains("start-up waits for an answer in the message box, which a headless run cannot give: 系统监测当前不在WIFI环境", log);
         Assert.DoesNotContain(cdn.TakeRequests(), p => p.StartsWith(DemoContent.CdnPrefix + "/Res/", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("a long first line")]
+    [InlineData("line feeds after good lines")]
+    public void Under_a_heap_limit_a_huge_version_file_ends_the_scripted_run_in_the_version_failure(string kind)
+    {
+        using var site = new UpdateSite();
+        var versionFile = Path.Combine(site.CdnTree, "VersionInfo.txt");
+        var good = File.ReadAllText(versionFile);
+        var huge = 60 * 1024 * 1024;
+        File.WriteAllText(versionFile, kind == "a long first line" ? new string('1', huge) + good : good + new string('\n', huge));
+        site.Device.Environment["DOTNET_GCHeapHardLimit"] = "0x20000000";
+        using var cdn = new CdnServer(site.CdnRoot);
+
+        var (code, log) = site.Device.Run("--Cdn:Primary=" + cdn.Url);
+
+        Assert.True(code == 3, log);
+        Assert.Contains("start-up stopped: update stopped: GetVersionFail", log);
+        Assert.Contains("The body is larger than Host:MaxSmallFileBytes (65536 bytes)", log);
+        Assert.DoesNotContain("OutOfMemoryException", log);
+    }
 }

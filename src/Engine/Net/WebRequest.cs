@@ -18,7 +18,7 @@ namespace Engine.Net;
 ///   is thrown at the caller.
 /// - HTTP uses the process's one client; a transfer that receives nothing for the inactivity time-out of the
 ///   settings fails, and so do a connection not made within the connect time-out, a body slower than the low
-///   speed of the settings and a body past Host:MaxResponseBytes. Redirects are followed only to addresses the
+///   speed of the settings and a body past Host:MaxResponseBytes (or the request's own cap). Redirects are followed only to addresses the
 ///   CDN rule accepts, a bounded number of times.
 /// - <see cref="StatusCode"/> is the HTTP status; local reads have none and report 0.
 /// </remarks>
@@ -31,6 +31,8 @@ public sealed class WebRequest : IPending
     private readonly ManualResetEventSlim _done = new(false, spinCount: 0);
     private int _sent;
     private string? _text;
+    private long? _maxBytes;
+    private string _capName = CapName;
 
     private WebRequest(string url, bool keepBody)
     {
@@ -84,6 +86,23 @@ public sealed class WebRequest : IPending
             return _text = Utf8Text.Decode(bytes);
         }
     }
+
+    /// <summary>
+    /// Caps the body at <paramref name="maxBytes"/> instead of Host:MaxResponseBytes, for a file known to be small;
+    /// a longer body fails with an error naming <paramref name="settingName"/>. Only before <see cref="Send"/>.
+    /// </summary>
+    public WebRequest WithBodyLimit(long maxBytes, string settingName)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        ArgumentNullException.ThrowIfNull(settingName);
+        if (Volatile.Read(ref _sent) != 0)
+            throw new InvalidOperationException("The request was already sent.");
+        _maxBytes = maxBytes;
+        _capName = settingName;
+        return this;
+    }
+
+    private long BodyCap => _maxBytes ?? AppSettings.Host.MaxResponseBytes;
 
     /// <summary>Starts the request and returns at once; a request is sent only once.</summary>
     public WebRequest Send()
@@ -140,16 +159,16 @@ public sealed class WebRequest : IPending
         using (response)
         {
             var status = (long)response.StatusCode;
-            var cap = AppSettings.Host.MaxResponseBytes;
+            var cap = BodyCap;
             byte[]? body = null;
             string? bodyError = null;
             try
             {
                 if (response.Content.Headers.ContentLength > cap)
-                    throw HttpTransport.TooLarge(cap, CapName);
+                    throw HttpTransport.TooLarge(cap, _capName);
                 await using var stream = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
-                var sink = KeepBody ? new MemoryStream(InitialCapacity(response.Content.Headers.ContentLength)) : null;
-                await HttpTransport.CopyAsync(stream, sink, guard, null, cap, CapName).ConfigureAwait(false);
+                var sink = KeepBody ? new MemoryStream(InitialCapacity(Math.Min(response.Content.Headers.ContentLength ?? 0, cap))) : null;
+                await HttpTransport.CopyAsync(stream, sink, guard, null, cap, _capName).ConfigureAwait(false);
                 body = sink?.ToArray();
             }
             catch (Exception e)
@@ -171,9 +190,9 @@ public sealed class WebRequest : IPending
             using var source = address.OpenRead();
             if (!KeepBody)
                 return Succeeded(null);
-            var cap = Math.Min(AppSettings.Host.MaxResponseBytes, Array.MaxLength);
+            var cap = Math.Min(BodyCap, Array.MaxLength);
             if (source.Length > cap)
-                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, CapName).Message + ": " + source.Name);
+                return Failed(WebRequestResult.DataProcessingError, HttpTransport.TooLarge(cap, _capName).Message + ": " + source.Name);
             return Succeeded(source.ReadToEnd());
         }
         catch (FileNotFoundException e)
@@ -193,8 +212,8 @@ public sealed class WebRequest : IPending
     private const string CapName = "Host:MaxResponseBytes";
 
     // A hint only: a wrong or hostile length must not make us allocate much up front.
-    private static int InitialCapacity(long? contentLength) =>
-        contentLength is > 0 ? (int)Math.Min(contentLength.Value, 16L * 1024 * 1024) : 0;
+    private static int InitialCapacity(long contentLength) =>
+        contentLength > 0 ? (int)Math.Min(contentLength, 16L * 1024 * 1024) : 0;
 
     private static Outcome Succeeded(byte[]? bytes) => new(WebRequestResult.Success, 0, null, bytes);
 

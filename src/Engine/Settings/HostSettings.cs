@@ -35,6 +35,9 @@ public sealed class HostSettings
     /// <summary>Largest uncompressed size of one content archive read into memory.</summary>
     public long MaxArchiveBytes { get; set; } = 512L * 1024 * 1024;
 
+    /// <summary>Largest version file or video list read: a few lines, so a damaged or hostile one costs little memory.</summary>
+    public long MaxSmallFileBytes { get; set; } = 64L * 1024;
+
     /// <summary>The first setting that cannot work, named with its key, or null when all can.</summary>
     public string? Validate()
     {
@@ -46,6 +49,7 @@ public sealed class HostSettings
         if (MaxResponseBytes <= 0) return Positive(nameof(MaxResponseBytes), MaxResponseBytes);
         if (MaxDownloadBytes <= 0) return Positive(nameof(MaxDownloadBytes), MaxDownloadBytes);
         if (MaxArchiveBytes <= 0) return Positive(nameof(MaxArchiveBytes), MaxArchiveBytes);
+        if (MaxSmallFileBytes <= 0) return Positive(nameof(MaxSmallFileBytes), MaxSmallFileBytes);
         return null;
     }
 

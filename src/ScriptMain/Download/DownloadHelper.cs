@@ -35,10 +35,18 @@ public class DownloadHelper
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(retWWW);
-        return GetCDNWWWTask(url, retWWW, bRemote);
+        return GetCDNWWWTask(url, retWWW, bRemote, address => WebRequest.Get(address));
     }
 
-    private static IEnumerator GetCDNWWWTask(string url, Action<WebRequest> retWWW, bool bRemote)
+    /// <summary>The same fetch with each request's body capped at <paramref name="maxBytes"/>, for a file known to be small.</summary>
+    internal static IEnumerator GetCDNWWW(string url, Action<WebRequest> retWWW, bool bRemote, long maxBytes, string limitName)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(retWWW);
+        return GetCDNWWWTask(url, retWWW, bRemote, address => WebRequest.Get(address).WithBodyLimit(maxBytes, limitName));
+    }
+
+    private static IEnumerator GetCDNWWWTask(string url, Action<WebRequest> retWWW, bool bRemote, Func<string, WebRequest> get)
     {
         string firstUrl;
         if (bRemote)
@@ -51,7 +59,7 @@ public class DownloadHelper
             firstUrl = url;
         }
 
-        var first = WebRequest.Get(firstUrl).Send();
+        var first = get(firstUrl).Send();
         var firstSucceeded = false;
         while (true)
         {
@@ -76,7 +84,7 @@ public class DownloadHelper
         }
 
         var secondUrl = bRemote ? URLConfig.Instance.GetURLCDNSec(AddTimestampToUrl(url)) : url;
-        var second = WebRequest.Get(secondUrl).Send();
+        var second = get(secondUrl).Send();
         while (true)
         {
             var done = second.IsDone;

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Settings;
 
 // The start of a run: the local, packaged and remote versions, and the download of the update list.
 public partial class ResDownload
@@ -11,20 +14,34 @@ public partial class ResDownload
     /// <summary>The version task while it runs, so a run that is replaced can stop it.</summary>
     internal Engine.Tasks.TaskHandle? VersionTask { get; set; }
 
-    /// <summary>A run that the screen no longer holds: its late callbacks and actions change nothing.</summary>
-    private bool IsReplaced => m_UILogic != null && !ReferenceEquals(m_UILogic.CurrentUpdateRun, this);
+    /// <summary>Set by the screen's update start on the run it replaces: its late callbacks and actions change nothing.</summary>
+    internal bool IsReplaced { get; set; }
 
-    /// <summary>A new task for the version check; it does nothing until the host runs it.</summary>
-    public IEnumerator CheckResVersion()
+    /// <summary>The version task has come to its decision (<see cref="OnCheckVersion"/>); a fault after it is not a version failure.</summary>
+    private bool m_versionDecided;
+
+    /// <summary>The setting that caps the version files, named in the error of one that is larger.</summary>
+    internal const string SmallFileCapName = "Host:MaxSmallFileBytes";
+
+    /// <summary>
+    /// A new task for the version check; it does nothing until the host runs it. A fault inside it ends the run as
+    /// a version failure (or, after the decision, as a stop) with an error line, so start-up never waits on a
+    /// task that is gone.
+    /// </summary>
+    public IEnumerator CheckResVersion() => UpdateUILogic.Guarded(VersionSteps(), VersionTaskFailed);
+
+    private IEnumerator VersionSteps()
     {
         SetTip(0);
         m_UILogic.SetProgressTxt(0.5f);
 
         var localPath = PathConfig.Instance.LocalVersionFilePath;
         if (File.Exists(localPath))
-            m_stringLocalVersion = UsableVersion(FirstLine(Utils.GetFileString(localPath)), localPath);
+            m_stringLocalVersion = ReadSmallFile(localPath) is { } localText
+                ? UsableVersion(FirstLine(localText), localPath)
+                : TooLargeVersion(localPath);
         var packagedUrl = PathConfig.Instance.GetAppDataURL(PathConfig.Instance.VersionFileName);
-        var packaged = WebRequest.Get(packagedUrl).Send();
+        var packaged = SmallFileRequest(packagedUrl).Send();
         yield return packaged;
 
         if (string.IsNullOrEmpty(packaged.Error))
@@ -36,10 +53,6 @@ public partial class ResDownload
             try
             {
                 Utils.DeleteFolder(PathConfig.Instance.PersistenPath);
-                m_stringLocalVersion = m_stringAppVersion;
-                // The cleared folder now stands for the packaged content: record that version, so a run that is
-                // stopped before its install does not clear the files it has verified again at the next start.
-                WriteLocalVersion(m_stringAppVersion.Trim());
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -48,11 +61,28 @@ public partial class ResDownload
                 OnCheckVersion(false);
                 yield break;
             }
+            m_stringLocalVersion = m_stringAppVersion;
+            try
+            {
+                // The cleared folder now stands for the packaged content: record that version, so a run that is
+                // stopped before its install does not clear the files it has verified again at the next start.
+                WriteLocalVersion(m_stringAppVersion.Trim());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ConsoleLog.Error("could not write the local version file " + PathConfig.Instance.LocalVersionFilePath + ": " + ex.Message);
+                OnCheckVersion(false);
+                yield break;
+            }
         }
         m_UILogic.SetProgressTxt(1.0f);
 
         WebRequest? remote = null;
-        yield return m_UILogic.StartTask(DownloadHelper.GetCDNWWW(PathConfig.Instance.VersionFileName, www => remote = www, true));
+        Exception? fetchFault = null;
+        // A nested task's fault would end this one past the guard; it is caught there and raised here instead.
+        yield return UpdateUILogic.Guarded(DownloadHelper.GetCDNWWW(PathConfig.Instance.VersionFileName, www => remote = www, true,
+            AppSettings.Host.MaxSmallFileBytes, SmallFileCapName), e => fetchFault = e);
+        if (fetchFault != null) ExceptionDispatchInfo.Throw(fetchFault);
 
         if (remote == null) yield break;
         if (!string.IsNullOrEmpty(remote.Error))
@@ -62,27 +92,42 @@ public partial class ResDownload
             yield break;
         }
         var body = remote.Text ?? "";
-        var lines = body.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-        ConsoleLog.Info("content=" + ClipBody(body) + " strVec.len=" + lines.Length.ToString(CultureInfo.InvariantCulture));
+        // Element count and the two elements used are taken from the body in place: no split copy of it all.
+        var count = body.AsSpan().Count('\n') + 1;
+        ConsoleLog.Info("content=" + ClipBody(body) + " strVec.len=" + count.ToString(CultureInfo.InvariantCulture));
         var outcome = false;
-        if (lines.Length < 4)
+        if (count < 4)
         {
-            ConsoleLog.Error("remote version file: " + lines.Length.ToString(CultureInfo.InvariantCulture) + " parts split at line feeds, at least 4 are needed");
+            ConsoleLog.Error("remote version file: " + count.ToString(CultureInfo.InvariantCulture) + " parts split at line feeds, at least 4 are needed");
         }
         else
         {
-            if (!IsVersionText(lines[0]))
+            var version = Element(body, 0);
+            if (VersionProblem(version) is { } problem)
             {
-                ConsoleLog.Error("remote version file: the version " + ListedName.Quote(lines[0], 64) + " is not a version of 32-bit integers");
+                ConsoleLog.Error("remote version file: the version " + ListedName.Quote(version, 64) + " " + problem);
             }
             else
             {
-                m_stringRemoteVersion = lines[0];
+                m_stringRemoteVersion = version;
                 m_remoteUpdateInfo = new ResFileInfo_Main();
-                outcome = FetchUpdateFileInfo(lines[2]);
+                outcome = FetchUpdateFileInfo(Element(body, 2));
             }
         }
         OnCheckVersion(outcome);
+    }
+
+    private void VersionTaskFailed(Exception error)
+    {
+        ConsoleLog.Error("the version check stopped: " + error.GetType().Name + ": " + error.Message);
+        ConsoleLog.Exception(error);
+        if (IsReplaced) return;
+        if (!m_versionDecided)
+        {
+            OnCheckVersion(false);
+            return;
+        }
+        m_UILogic.NotifyStartupStopped("update stopped: " + error.GetType().Name + ": " + error.Message);
     }
 
     /// <summary>Reads the list descriptor "name|MD5|size"; false (nothing changed) with fewer than 3 fields or a size that is no 32-bit integer.</summary>
@@ -122,6 +167,7 @@ public partial class ResDownload
 
     private void OnCheckVersion(bool bSucc)
     {
+        m_versionDecided = true;
         if (IsReplaced) return;
         if (!bSucc)
         {
@@ -224,21 +270,80 @@ public partial class ResDownload
         return end < 0 ? text : text[..end];
     }
 
-    /// <summary>The version text when all its numbers are 32-bit integers, else the default with one warning naming the file.</summary>
-    private static string UsableVersion(string text, string file)
+    /// <summary>Element <paramref name="index"/> of <paramref name="text"/> split at line feeds, its carriage returns removed; the text has that many.</summary>
+    private static string Element(string text, int index)
     {
-        if (IsVersionText(text)) return text;
-        ConsoleLog.Warning("version file " + file + ": " + ListedName.Quote(text, 64) + " is not a version of 32-bit integers; counted as " + DefaultVersion);
+        var rest = text.AsSpan();
+        for (var i = 0; i < index; i++) rest = rest[(rest.IndexOf('\n') + 1)..];
+        var end = rest.IndexOf('\n');
+        var element = end < 0 ? rest : rest[..end];
+        return element.Contains('\r') ? element.ToString().Replace("\r", "", StringComparison.Ordinal) : element.ToString();
+    }
+
+    /// <summary>A GET of a version file (or another file of a few lines) under the small-file cap.</summary>
+    internal static WebRequest SmallFileRequest(string url) =>
+        WebRequest.Get(url).WithBodyLimit(AppSettings.Host.MaxSmallFileBytes, SmallFileCapName);
+
+    /// <summary>
+    /// The text of a small local file, byte-order marks read as <see cref="Utils.GetFileString"/> reads them, or
+    /// null when it is larger than the small-file cap; a file that cannot be read is empty text.
+    /// </summary>
+    private static string? ReadSmallFile(string path)
+    {
+        var cap = (int)Math.Min(AppSettings.Host.MaxSmallFileBytes, Array.MaxLength - 1);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > cap) return null;
+            var bytes = new byte[(int)stream.Length + 1];
+            var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            // It grew while read.
+            if (read > cap) return null;
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    private static string TooLargeVersion(string file)
+    {
+        ConsoleLog.Warning("version file " + file + " is larger than " + SmallFileCapName + " ("
+                           + AppSettings.Host.MaxSmallFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes); counted as " + DefaultVersion);
         return DefaultVersion;
     }
 
-    private static bool IsVersionText(string text)
+    /// <summary>The version text when it is usable, else the default with one warning naming the file.</summary>
+    private static string UsableVersion(string text, string file)
     {
-        foreach (var part in text.Split('.'))
+        if (VersionProblem(text) is not { } problem) return text;
+        ConsoleLog.Warning("version file " + file + ": " + ListedName.Quote(text, 64) + " " + problem + "; counted as " + DefaultVersion);
+        return DefaultVersion;
+    }
+
+    /// <summary>Numbers of a version that are compared; any after them are not read.</summary>
+    private const int VersionNumbers = 4;
+
+    /// <summary>
+    /// Why <paramref name="text"/> is no usable version, or null: a control character (other than the white space
+    /// a number may carry), or one of its first four numbers that is no 32-bit integer. A version with fewer numbers
+    /// is usable; a missing one is never greater.
+    /// </summary>
+    private static string? VersionProblem(string text)
+    {
+        foreach (var c in text)
         {
-            if (!TryNumber(part, out _)) return false;
+            // The number parser would pass over a trailing NUL, and the version lands in files and the bridge.
+            if (char.IsControl(c) && !char.IsWhiteSpace(c)) return "holds a control character";
         }
-        return true;
+        var parts = text.Split('.', VersionNumbers + 1);
+        for (var i = 0; i < Math.Min(parts.Length, VersionNumbers); i++)
+        {
+            if (!TryNumber(parts[i], out _)) return "is not a version of 32-bit integers";
+        }
+        return null;
     }
 
     private static bool TryNumber(string text, out int value) =>

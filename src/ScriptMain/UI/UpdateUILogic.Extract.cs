@@ -37,7 +37,8 @@ public partial class UpdateUILogic
     private void ShowUnZipUI(string persistVideoPath, string? appVideoVersion)
     {
         if (m_ExtractStartTask is { IsDone: false }) StopTask(m_ExtractStartTask);
-        m_ExtractStartTask = StartTask(StartExtractResource(persistVideoPath, appVideoVersion));
+        m_ExtractStartTask = StartTask(Guarded(StartExtractResource(persistVideoPath, appVideoVersion),
+            e => ExtractFaulted(e, persistVideoPath, appVideoVersion)));
     }
 
     private IEnumerator StartExtractResource(string persistVideoPath, string? appVideoVersion)
@@ -45,7 +46,7 @@ public partial class UpdateUILogic
         yield return EndOfFrame.Instance;
         SetProgress(0);
         SetProgressTips("资源解包中(500M，解包过程无需流量)，请稍作等待...");
-        StartTask(OnExtractResource(persistVideoPath, appVideoVersion));
+        StartTask(Guarded(OnExtractResource(persistVideoPath, appVideoVersion), e => ExtractFaulted(e, persistVideoPath, appVideoVersion)));
     }
 
     private IEnumerator OnExtractResource(string persistVideoPath, string? appVideoVersion)
@@ -60,7 +61,8 @@ public partial class UpdateUILogic
         ConsoleLog.Info("OnExtractResource #2");
 
         var listCopy = persistent + "/" + VideoListFile;
-        var listRequest = WebRequest.Get(packagedBase + VideoListFile).Send();
+        // A list of names: the small-file cap keeps a damaged or hostile one from filling memory.
+        var listRequest = ResDownload.SmallFileRequest(packagedBase + VideoListFile).Send();
         yield return listRequest;
         ConsoleLog.Info("OnExtractResource #2.1");
         if (listRequest.Result != WebRequestResult.Success)
@@ -165,6 +167,13 @@ public partial class UpdateUILogic
             ExtractFailed(prefix, ex.Message, persistVideoPath, appVideoVersion);
             return false;
         }
+    }
+
+    /// <summary>A fault of the extraction's own steps takes the failure path, so its box offers the restart.</summary>
+    private void ExtractFaulted(Exception error, string persistVideoPath, string? appVideoVersion)
+    {
+        ConsoleLog.Exception(error);
+        ExtractFailed("ex1=", error.GetType().Name + ": " + error.Message, persistVideoPath, appVideoVersion);
     }
 
     private void ExtractFailed(string prefix, string message, string persistVideoPath, string? appVideoVersion)

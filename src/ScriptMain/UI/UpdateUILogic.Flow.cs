@@ -51,7 +51,7 @@ public partial class UpdateUILogic
     private void InitLanguage()
     {
         if (m_SplashBg.IsAlive()) m_SplashBg!.SceneObject.SetActive(false);
-        StartTask(WaitForLanguageInit());
+        StartTask(Guarded(WaitForLanguageInit(), LaunchTaskFailed));
     }
 
     private IEnumerator WaitForLanguageInit()
@@ -101,6 +101,15 @@ public partial class UpdateUILogic
         ConsoleLog.Info("WaitForLanguageInit #5");
         ShowUnZipUI(VideoVersionFile, appVideoVersion);
         ConsoleLog.Info("WaitForLanguageInit #6");
+    }
+
+    /// <summary>A fault in the language wait: start-up cannot go on, so it stops with an error line.</summary>
+    private void LaunchTaskFailed(Exception error)
+    {
+        var reason = "start-up stopped in the language wait: " + error.GetType().Name + ": " + error.Message;
+        ConsoleLog.Error(reason);
+        ConsoleLog.Exception(error);
+        NotifyStartupStopped(reason);
     }
 
     /// <summary>

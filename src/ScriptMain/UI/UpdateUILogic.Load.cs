@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Engine.Code;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -46,7 +47,7 @@ public partial class UpdateUILogic
     {
         // The manager lives on "GameApp" and may call back after the screen is gone.
         if (!this.IsAlive()) return;
-        StartTask(OnABInitFinish());
+        StartTask(Guarded(OnABInitFinish(), e => HandOverFailed("handing over", e)));
     }
 
     private IEnumerator OnABInitFinish()
@@ -122,23 +123,52 @@ public partial class UpdateUILogic
         NotifyStartupStopped(reason);
     }
 
-    /// <summary>Steps through a nested routine in the caller's task, handing its error to <paramref name="onError"/> instead of ending the caller.</summary>
-    private static IEnumerator Guarded(IEnumerator inner, Action<Exception> onError)
+    /// <summary>
+    /// Steps through <paramref name="inner"/> in the task that runs this, handing a fault of its steps to
+    /// <paramref name="onError"/> instead of ending that task with it; stopping the task disposes the routine.
+    /// A nested routine that <paramref name="inner"/> yields runs as its own task, unguarded: guard it too.
+    /// </summary>
+    internal static IEnumerator Guarded(IEnumerator inner, Action<Exception> onError)
     {
-        while (true)
+        try
         {
-            object? current;
-            try
+            Exception? conditionFault = null;
+            while (true)
             {
-                if (!inner.MoveNext()) yield break;
-                current = inner.Current;
+                object? current;
+                try
+                {
+                    if (conditionFault != null) ExceptionDispatchInfo.Throw(conditionFault);
+                    if (!inner.MoveNext()) yield break;
+                    current = inner.Current;
+                }
+                catch (Exception ex)
+                {
+                    onError(ex);
+                    yield break;
+                }
+                // The host tests a wait's condition outside the routine's steps: its fault is brought back in here.
+                if (current is WaitUntil wait)
+                {
+                    current = new WaitUntil(() =>
+                    {
+                        try
+                        {
+                            return wait.Condition();
+                        }
+                        catch (Exception ex)
+                        {
+                            conditionFault = ex;
+                            return true;
+                        }
+                    });
+                }
+                yield return current;
             }
-            catch (Exception ex)
-            {
-                onError(ex);
-                yield break;
-            }
-            yield return current;
+        }
+        finally
+        {
+            (inner as IDisposable)?.Dispose();
         }
     }
 }

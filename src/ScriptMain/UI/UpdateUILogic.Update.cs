@@ -7,8 +7,11 @@ public partial class UpdateUILogic
     /// </summary>
     public void BeginUpdate()
     {
-        var previous = m_ResDownload;
-        if (previous?.VersionTask != null) StopTask(previous.VersionTask);
+        if (m_ResDownload is { } previous)
+        {
+            previous.IsReplaced = true;
+            if (previous.VersionTask != null) StopTask(previous.VersionTask);
+        }
         var run = new ResDownload(this);
         m_ResDownload = run;
         run.VersionTask = StartTask(run.CheckResVersion());

@@ -68,6 +68,35 @@ public sealed class TransferLimitTests(LoopbackServer server) : IClassFixture<Lo
         Assert.Equal(200, request.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/endless", false)]
+    [InlineData("/bytes/4097", false)]
+    [InlineData("/bytes/4096", true)]
+    [InlineData("local 4097", false)]
+    [InlineData("local 4096", true)]
+    public void A_request_with_its_own_body_cap_holds_no_more_and_names_its_setting(string source, bool succeeds)
+    {
+        UseLimits();
+        var url = source;
+        if (source.StartsWith("local ", StringComparison.Ordinal))
+        {
+            url = Path.Combine(_dir, "small.txt");
+            File.WriteAllBytes(url, new byte[int.Parse(source["local ".Length..], System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+        else
+        {
+            url = Url(source);
+        }
+
+        var request = Await.Done(WebRequest.Get(url).WithBodyLimit(4096, "Host:SmallCap").Send());
+
+        Assert.Equal(succeeds, request.Result == WebRequestResult.Success);
+        if (succeeds)
+            Assert.Equal(4096, request.Bytes!.Length);
+        else
+            Assert.Contains("The body is larger than Host:SmallCap (4096 bytes)", request.Error);
+    }
+
     public static TheoryData<string, long?, Type, string> RefusedDownloads => new()
     {
         { "/endless", 100_000, typeof(IOException), "larger than the size limit" },

@@ -29,6 +29,9 @@ public sealed class UpdateRunBadInputTests
         { $"1.0.0.2\napp\nUpdateInfo.txt|{Md5}|10", "parts split at line feeds, at least 4" },
         { $"1.0.x.2\napp\nUpdateInfo.txt|{Md5}|10\n", "is not a version of 32-bit integers" },
         { $"1.0.0.4294967296\napp\nUpdateInfo.txt|{Md5}|10\n", "is not a version of 32-bit integers" },
+        { $"1.0.x.2.3\napp\nUpdateInfo.txt|{Md5}|10\n", "is not a version of 32-bit integers" },
+        { $"1.0.0.2\0\napp\nUpdateInfo.txt|{Md5}|10\n", "holds a control character" },
+        { $"1.0.0.2.\u0007\napp\nUpdateInfo.txt|{Md5}|10\n", "holds a control character" },
         { $"1.0.0.2\napp\nUpdateInfo.txt|{Md5}\n", "has fewer than 3 fields" },
         { $"1.0.0.2\napp\nUpdateInfo.txt|{Md5}|ten\n", "is not a 32-bit integer" },
         { $"1.0.0.2\napp\nUpdateInfo.txt|{Md5}|99999999999\n", "is not a 32-bit integer" },
@@ -72,7 +75,7 @@ public sealed class UpdateRunBadInputTests
     {
         using var site = new UpdateRunSite();
         site.Publish("1.0.0.0", UpdateRunSite.Files(("a.bin", 300, 1)));
-        var body = $"1.0.0.0\napp\nUpdateInfo.txt|{Md5}|10\n" + new string('z', 100_000);
+        var body = $"1.0.0.0\napp\nUpdateInfo.txt|{Md5}|10\n" + new string('z', 60_000);
         site.PublishVersionFile(body);
 
         Assert.Equal("Success", site.Update());

@@ -27,7 +27,8 @@ internal sealed class UpdateRunSite : IDisposable
     public enum Cdn { Up, PrimaryDown, Down }
 
     /// <param name="tips">Tip texts that replace the usual "T" + id.</param>
-    public UpdateRunSite(Cdn cdn = Cdn.Up, IReadOnlyDictionary<int, string>? tips = null)
+    /// <param name="cdnUrl">A server of the test's own for both endpoints, instead of the content server.</param>
+    public UpdateRunSite(Cdn cdn = Cdn.Up, IReadOnlyDictionary<int, string>? tips = null, string? cdnUrl = null)
     {
         Screen = new ScreenScene(TipTable(tips));
         Root = Path.GetDirectoryName(App.PersistentDataPath)!.Replace('\\', '/');
@@ -38,7 +39,7 @@ internal sealed class UpdateRunSite : IDisposable
         Log = ConsoleLog.Capture();
         // The host has put its context on this thread; the server starts and stops off it.
         Server = Task.Run(() => ContentServer.StartAsync(CdnRoot)).GetAwaiter().GetResult();
-        var serverUrl = Server.BaseUrl.TrimEnd('/');
+        var serverUrl = cdnUrl ?? Server.BaseUrl.TrimEnd('/');
         string primary = serverUrl, secondary = serverUrl;
         if (cdn != Cdn.Up)
         {

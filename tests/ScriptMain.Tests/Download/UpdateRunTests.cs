@@ -430,6 +430,11 @@ public sealed class UpdateRunTests
     [InlineData("", "1.0.0.0", false, true)]
     [InlineData("1.0.x.9", "1.0.0.1", true, true)]
     [InlineData("1.0.0.99999999999", "1.0.0.1", true, true)]
+    [InlineData("1.0.0.5.beta", "1.0.0.3", false, false)]
+    [InlineData("1.0.0.2", "1.0.0.3.x", true, false)]
+    [InlineData("1.0.0.2", "1.0.0.3.4.5", true, false)]
+    [InlineData("1.0.0.5\r", "1.0.0.5", false, false)]
+    [InlineData("1.0.0.5\0", "1.0.0.3", true, true)]
     public void Versions_compare_number_by_number(string local, string remote, bool updates, bool warns)
     {
         using var site = new UpdateRunSite();

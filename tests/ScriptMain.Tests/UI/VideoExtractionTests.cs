@@ -126,6 +126,44 @@ public class VideoExtractionTests
     }
 
     [Fact]
+    public void The_copy_lines_name_the_destination_where_a_body_receiver_would_stand()
+    {
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes("a.mp4\nmissing.mp4\n"));
+            p.AddFile("VideoVersion.txt", Encoding.UTF8.GetBytes("5"));
+            p.AddFile("Videos/a.mp4", VideoBytes(7));
+        });
+        Assert.True(site.RunUntil(() => site.AtBundleLoad));
+
+        var copied = site.Persistent + "/Videos/a.mp4";
+        Assert.Equal(["OnExtractResource #5.1 www error= downloadHandler=" + copied], site.Lines("OnExtractResource #5.1"));
+        Assert.Equal(["OnExtractResource #5.2 www error= downloadHandler=" + copied], site.Lines("OnExtractResource #5.2"));
+        var skipped = Assert.Single(site.Lines("OnExtractResource #5.3"));
+        Assert.StartsWith("OnExtractResource #5.3 www error=", skipped);
+        Assert.EndsWith(" downloadHandler=" + site.Persistent + "/Videos/missing.mp4", skipped);
+        Assert.NotEqual("OnExtractResource #5.3 www error= downloadHandler=" + site.Persistent + "/Videos/missing.mp4", skipped);
+    }
+
+    [Fact]
+    public void A_video_list_past_the_small_file_cap_shows_the_retry_box()
+    {
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.AddFile("VideoFiles.txt", Encoding.UTF8.GetBytes(new string('v', 70_000) + ".mp4\n"));
+            p.AddFile("VideoVersion.txt", Encoding.UTF8.GetBytes("6"));
+        });
+
+        Assert.True(site.RunUntil(() => site.Scene.Box.ActiveSelf || site.AtBundleLoad));
+
+        Assert.True(site.Scene.Box.ActiveSelf);
+        Assert.Equal(FailureBody, site.Scene.Body.Text);
+        var error = Assert.Single(site.Errors, e => e.StartsWith("ex1=", StringComparison.Ordinal));
+        Assert.Contains("larger than Host:MaxSmallFileBytes (65536 bytes)", error);
+        Assert.False(File.Exists(site.Persistent + "/VideoVersion.txt"));
+    }
+
+    [Fact]
     public void A_list_that_cannot_be_read_shows_the_retry_box_instead_of_an_empty_run()
     {
         using var site = new LaunchSite(android: false);
