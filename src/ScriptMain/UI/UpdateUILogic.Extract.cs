@@ -149,6 +149,8 @@ public partial class UpdateUILogic
         ConsoleLog.Info("OnExtractResource #6");
         yield return new WaitSeconds(0.1f);
         ConsoleLog.Info("OnExtractResource #7");
+        // The version vouches for the moves above: their names reach the disk before it does.
+        if (!TryWrite("ex3=", () => FolderFlush.Flush(targetFolder), persistVideoPath, appVideoVersion)) yield break;
         FileTools.SaveTextToPersistentDirectory(persistVideoPath, appVideoVersion ?? "");
         ContinueGameAfterUnzip();
         ConsoleLog.Info("OnExtractResource #8");

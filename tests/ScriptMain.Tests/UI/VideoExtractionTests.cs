@@ -46,6 +46,35 @@ public class VideoExtractionTests
     }
 
     [Fact]
+    public void The_videos_folder_is_flushed_with_every_video_in_place_before_the_version_is_written()
+    {
+        var names = new[] { "a.mp4", "b.mp4" };
+        using var site = new LaunchSite(android: true, p =>
+        {
+            p.VideoVersion = "7";
+            for (int i = 0; i < names.Length; i++) p.AddVideo(names[i], VideoBytes(i));
+        });
+        var flushes = new List<(bool AllInPlace, bool VersionWritten)>();
+        void OnFlushing(string folder)
+        {
+            if (folder != site.Persistent + "/Videos") return;
+            lock (flushes)
+                flushes.Add((names.All(n => File.Exists(site.Persistent + "/Videos/" + n)), File.Exists(site.Persistent + "/VideoVersion.txt")));
+        }
+        Engine.Storage.FolderFlush.Flushing += OnFlushing;
+        try
+        {
+            Assert.True(site.RunUntil(() => site.AtBundleLoad));
+        }
+        finally
+        {
+            Engine.Storage.FolderFlush.Flushing -= OnFlushing;
+        }
+        Assert.Contains((true, false), flushes);
+        Assert.Equal("7", File.ReadAllText(site.Persistent + "/VideoVersion.txt"));
+    }
+
+    [Fact]
     public void A_failed_write_shows_the_box_keeps_no_version_and_its_ok_starts_again()
     {
         using var site = new LaunchSite(android: true, p =>
