@@ -44,7 +44,8 @@ public partial class ResDownload
             return;
         }
         RemoveFilesInTheWay();
-        if (!TryStartDownload(first.name, () => m_UILogic.DownloadManager!.DownloadFile(this, m_lstNewDownloadFiles, OnDownloadRes, OnDownloadResouceProgress)))
+        if (!TryStartDownload(first.name, () => m_UILogic.DownloadManager!.DownloadFile(this, m_lstNewDownloadFiles,
+            EndsInFailureOnFault(OnDownloadRes, UpdateResult.DownloadFail), OnDownloadResouceProgress)))
             UpdateFinish(UpdateResult.DownloadFail);
     }
 

@@ -180,7 +180,8 @@ public partial class ResDownload
             var record = MakeDownloadUpdateFileInfo();
             m_UILogic.SetProgress(0);
             ConsoleLog.Info("is on download updateinfo.txt");
-            if (!TryStartDownload(record.name, () => m_UILogic.DownloadManager!.DownloadFile(this, record, OnDownloadUpdateInfoFile, OnDownloadUpdateInfoProgress)))
+            if (!TryStartDownload(record.name, () => m_UILogic.DownloadManager!.DownloadFile(this, record,
+                    EndsInFailureOnFault(OnDownloadUpdateInfoFile, UpdateResult.LoadRomoteFailListError), OnDownloadUpdateInfoProgress)))
                 UpdateFinish(UpdateResult.GetUpdateInfoFileFail);
             return;
         }

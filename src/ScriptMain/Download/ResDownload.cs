@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 /// <summary>
 /// One content-update run: its state lives here; the version check, the list comparison and the
 /// download and install are the other parts of this class.
@@ -20,6 +22,24 @@ public partial class ResDownload
     {
         m_UILogic = vUILogic;
     }
+
+    /// <summary>
+    /// <paramref name="callback"/> for the download queue, ending the run in <paramref name="failure"/> when it faults.
+    /// The queue calls it from a frame handler, where a fault would only be logged and the run would wait for ever.
+    /// </summary>
+    private Action<bool> EndsInFailureOnFault(Action<bool> callback, UpdateResult failure) => bSucc =>
+    {
+        try
+        {
+            callback(bSucc);
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Error("the update stopped: " + ex.GetType().Name + ": " + ex.Message);
+            ConsoleLog.Exception(ex);
+            if (!IsReplaced) UpdateFinish(failure);
+        }
+    };
 
     public UpdateStep CurUpdateStep
     {

@@ -219,3 +219,27 @@ public sealed class VersionCheckTests
         site.AssertInstalled("1.0.0.1");
     }
 }
+
+/// <summary>A fault in what the download queue calls back into the run ends the run in a box, not in a wait.</summary>
+public sealed class UpdateRunFaultTests
+{
+    [Fact]
+    public void A_fault_in_the_list_comparison_ends_the_run_in_the_list_failure_box_and_OK_updates()
+    {
+        using var site = new UpdateRunSite();
+        var files = UpdateRunSite.Files(("a.bin", 3000, 1), ("data/b.bin", 500, 2));
+        site.Publish("1.0.0.1", files);
+        // The comparison stamps its addresses with the wall clock: the first reading once the list is in the cache
+        // is the comparison's.
+        var list = PathConfig.Instance.DownLoadCachePath + PathConfig.Instance.UpdateInfoFileName;
+        WallClock.Source = () => File.Exists(list) ? throw new OutOfMemoryException("no room for the list") : CdnScope.FixedNow;
+
+        Assert.Equal("LoadRomoteFailListError", site.Update());
+
+        Assert.Contains("the update stopped: OutOfMemoryException: no room for the list", site.Log.Messages(LogKind.Error));
+        Assert.Equal(UpdateRunSite.Tip(33), site.BoxText);
+        WallClock.Source = () => CdnScope.FixedNow;
+        Assert.Equal("Success", site.PressOk());
+        site.AssertInstalled("1.0.0.1");
+    }
+}
