@@ -165,4 +165,44 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.False(UpdateListReader.Read(path, _dir + "/Res", [], out var error));
         Assert.Contains("line 1: not a JSON object", error);
     }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Lines_and_their_breaks_that_straddle_the_pieces_a_long_list_is_read_in_are_read_whole(string eol)
+    {
+        // Lines of every length from short to long, so that some line and some CR LF pair falls on any boundary.
+        var expected = new List<UpdateListEntry>();
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; text.Length < 8 * UpdateListReader.MaxLineLength; i++)
+        {
+            var entry = new UpdateListEntry($"d{i % 7}/{new string('n', i % 301)}{i}", $"M{i}", i);
+            expected.Add(entry);
+            text.Append(System.Text.Json.JsonSerializer.Serialize(new { fn = entry.Fn, md = entry.Md, size = entry.Size })).Append(eol);
+        }
+        var (ok, entries, error) = Read(text.ToString());
+        Assert.True(ok, error);
+        Assert.Equal(expected, entries);
+    }
+
+    [Theory]
+    [InlineData("{\"fn\":\"a\\u00e9/\\u4e2d\\ud83d\\ude00\",\"md\":\"\\u004d\",\"size\":1}", "aé/中😀", "M")]
+    [InlineData("{\"fn\":\"a\\/b\",\"md\":\"M\\\"\",\"size\":1}", "a/b", "M\"")]
+    [InlineData("{\"fn\":\"é/x\",\"md\":\"é\",\"size\":1}", "é/x", "é")]
+    public void Escaped_and_unescaped_texts_read_as_their_strings(string line, string fn, string md)
+    {
+        var (ok, entries, error) = Read(line + "\n");
+        Assert.True(ok, error);
+        Assert.Equal(new UpdateListEntry(fn, md, 1), Assert.Single(entries));
+    }
+
+    [Fact]
+    public void An_escaped_lone_surrogate_is_refused()
+    {
+        var (ok, entries, error) = Read("{\"fn\":\"a\\ud800\",\"md\":\"M\",\"size\":1}\n");
+        Assert.False(ok);
+        Assert.Empty(entries);
+        Assert.Contains("line 1: not a JSON object", error);
+    }
 }
