@@ -57,14 +57,16 @@ public partial class ResDownload
         var root = PathConfig.Instance.PersistenPath;
         var persistent = App.PersistentDataPath;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seenLookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var record in m_lstNewDownloadFiles)
         {
             var path = record.localfile;
             for (var end = LastSeparator(path, path.Length - 1); end > root.Length; end = LastSeparator(path, end - 1))
             {
+                // A folder seen before had its own folders looked at then; most files share a few folders.
+                if (seenLookup.Contains(path.AsSpan(0, end))) break;
                 var folder = path[..end];
-                // A folder seen before had its own folders looked at then.
-                if (!seen.Add(folder)) break;
+                seen.Add(folder);
                 if (!File.Exists(folder)) continue;
                 ConsoleLog.Warning("removing " + folder + ", a file the list no longer names, where " + record.name + " needs a folder");
                 try

@@ -47,7 +47,7 @@ internal sealed class Utf8NameTable
         if (name.Length + value.Length > BlockSize)
             throw new ArgumentException($"a name and its value may take {BlockSize} bytes at most");
         if (Count == _entries.Length) Grow();
-        if (BlockSize - _blockUsed < name.Length + value.Length)
+        if (_blocks.Count == 0 || BlockSize - _blockUsed < name.Length + value.Length)
         {
             _blocks.Add(new byte[BlockSize]);
             _blockUsed = 0;
