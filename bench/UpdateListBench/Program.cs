@@ -17,14 +17,14 @@ namespace UpdateListBench;
 /// its peak memory.
 /// </summary>
 /// <remarks>
-/// Usage: UpdateListBench --launcher PATH/Launcher.dll [--anchor PATH.py] [--rounds N] [--entries N]
+/// Usage: UpdateListBench --launcher PATH/Launcher.dll [--anchor PATH.py] [--rounds N] [--entries N] [--fixture DIR]
 /// (bench/update-list.sh publishes the launcher and passes these).
 /// </remarks>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        string? launcher = null, anchor = null;
+        string? launcher = null, anchor = null, fixture = null;
         int rounds = 7, entries = 100_000;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -34,6 +34,7 @@ public static class Program
                 case "--anchor": anchor = Path.GetFullPath(args[i + 1]); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--entries": entries = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--fixture": fixture = Path.GetFullPath(args[i + 1]); break;
                 default: return Usage("unknown option " + args[i]);
             }
         }
@@ -42,6 +43,13 @@ public static class Program
         if (!File.Exists(anchor)) return Usage("anchor script not found: " + anchor);
         if (rounds < 1 || entries < 10) return Usage("--rounds must be at least 1 and --entries at least 10");
 
+        if (fixture != null)
+        {
+            // For profiling by hand: the device and the CDN tree stay, and the launcher's options are printed.
+            var kept = Fixture.Build(fixture, entries);
+            Console.WriteLine(string.Join(' ', LauncherArguments(launcher, kept, "CDN-URL-serving-" + kept.CdnRoot)));
+            return 0;
+        }
         var work = Directory.CreateTempSubdirectory("update-list-bench-").FullName;
         try
         {
@@ -108,7 +116,7 @@ public static class Program
     private static int Usage(string why)
     {
         Console.Error.WriteLine("UpdateListBench: " + why);
-        Console.Error.WriteLine("usage: UpdateListBench --launcher PATH/Launcher.dll [--anchor PATH.py] [--rounds N] [--entries N]");
+        Console.Error.WriteLine("usage: UpdateListBench --launcher PATH/Launcher.dll [--anchor PATH.py] [--rounds N] [--entries N] [--fixture DIR]");
         return 2;
     }
 
@@ -130,13 +138,7 @@ public static class Program
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[]
-                 {
-                     launcher, "--headless", "--exit-after-handover", "--Cdn:Primary=" + cdn.TrimEnd('/'),
-                     "--Host:PersistentDataPath=" + device.Persistent, "--Host:TemporaryCachePath=" + device.Temporary,
-                     "--Host:PackagedContentPath=" + device.Packaged, "--Host:PrefsPath=" + device.PrefsPath,
-                 })
-            info.ArgumentList.Add(arg);
+        foreach (var arg in LauncherArguments(launcher, device, cdn)) info.ArgumentList.Add(arg);
         info.Environment["DOTNET_STARTUP_HOOKS"] = hook;
         using var process = Process.Start(info)!;
         var output = new StringBuilder();
@@ -174,6 +176,13 @@ public static class Program
         }
         return figures;
     }
+
+    private static string[] LauncherArguments(string launcher, Fixture device, string cdn) =>
+    [
+        launcher, "--headless", "--exit-after-handover", "--Cdn:Primary=" + cdn.TrimEnd('/'),
+        "--Host:PersistentDataPath=" + device.Persistent, "--Host:TemporaryCachePath=" + device.Temporary,
+        "--Host:PackagedContentPath=" + device.Packaged, "--Host:PrefsPath=" + device.PrefsPath,
+    ];
 
     /// <summary>Milliseconds of one anchor process, start to exit; its counts must match the comparison's.</summary>
     private static double RunAnchor(string anchor, Fixture device)

@@ -16,9 +16,12 @@ internal static class StartupHook
 
     private static long s_start;
     private static long s_allocated;
+    private static long s_threadAllocated;
     private static long s_peakBefore;
     private static int s_gcBefore;
     private static bool s_reported;
+    // Milliseconds to the comparison's two count lines, and the bytes allocated by then.
+    private static string s_marks = "";
 
     public static void Initialize() => ConsoleLog.MessageLogged += OnLog;
 
@@ -31,7 +34,14 @@ internal static class StartupHook
             s_peakBefore = PeakKb();
             s_gcBefore = GC.CollectionCount(0);
             s_allocated = GC.GetTotalAllocatedBytes(precise: true);
+            s_threadAllocated = GC.GetAllocatedBytesForCurrentThread();
             s_start = Stopwatch.GetTimestamp();
+            return;
+        }
+        if (s_start != 0 && message.Length > 3 && message[0] == '#' && message[2] == ' ')
+        {
+            s_marks += FormattableString.Invariant(
+                $" ms_to_{message[1]}={Stopwatch.GetElapsedTime(s_start).TotalMilliseconds:F2} allocated_to_{message[1]}={GC.GetTotalAllocatedBytes(precise: true) - s_allocated} main_thread_to_{message[1]}={GC.GetAllocatedBytesForCurrentThread() - s_threadAllocated}");
             return;
         }
         if (s_start != 0 && message.StartsWith("fileUrl=", StringComparison.Ordinal) && message.Contains("/Res/", StringComparison.Ordinal))
@@ -39,7 +49,7 @@ internal static class StartupHook
             var elapsed = Stopwatch.GetElapsedTime(s_start);
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - s_allocated;
             Report(FormattableString.Invariant(
-                $"ms={elapsed.TotalMilliseconds:F2} allocated={allocated} peak_before_kb={s_peakBefore} peak_kb={PeakKb()} gc0={GC.CollectionCount(0) - s_gcBefore}"));
+                $"ms={elapsed.TotalMilliseconds:F2} allocated={allocated} peak_before_kb={s_peakBefore} peak_kb={PeakKb()} gc0={GC.CollectionCount(0) - s_gcBefore}") + s_marks);
             return;
         }
         if (s_start == 0 && message.StartsWith("UpdateFinish=", StringComparison.Ordinal))

@@ -87,6 +87,10 @@ public static class UpdateListReader
                 }
             }
             Fill();
+            // Room for as many entries as the first piece's lines promise, so the table is not copied as it fills.
+            var linesSeen = buffer.AsSpan(0, filled).Count((byte)'\n');
+            if (linesSeen > 0 && filled > 0)
+                table.EnsureCapacity((int)Math.Min(MaxEntries, table.Count + fileLength * linesSeen / filled * 21 / 20 + 16));
             // A byte-order mark is allowed before the first line only.
             if (buffer.AsSpan(0, filled).StartsWith("\uFEFF"u8)) start = 3;
             while (true)
@@ -145,7 +149,8 @@ public static class UpdateListReader
     {
         if (ListedName.Problem(fn) is { } problem) return $"\"fn\" {ListedName.Quote(fn.ToString())} {problem}";
         ReadOnlySpan<char> full, list;
-        if (!OperatingSystem.IsWindows() && listItself.Length > root.Length && listItself.StartsWith(root + "/", StringComparison.Ordinal))
+        if (!OperatingSystem.IsWindows() && listItself.Length > root.Length && listItself[root.Length] == '/'
+            && listItself.StartsWith(root, StringComparison.Ordinal))
         {
             // With only "/" as separator and no empty, "." or ".." segment left, the full path is root + "/" + fn as
             // it stands: compared below the root, without building it.

@@ -31,10 +31,14 @@ internal sealed class Utf8NameTable
 
     public Utf8NameTable(int capacity = 16)
     {
-        var size = 16;
-        while (size < capacity) size *= 2;
-        _entries = new Entry[size];
-        _buckets = new int[size];
+        _entries = new Entry[Math.Max(capacity, 16)];
+        _buckets = new int[BucketCount(_entries.Length)];
+    }
+
+    /// <summary>Makes room for <paramref name="capacity"/> entries at once, so that filling the table copies nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _entries.Length) Resize(capacity);
     }
 
     public int Count { get; private set; }
@@ -105,10 +109,19 @@ internal sealed class Utf8NameTable
         return -1;
     }
 
-    private void Grow()
+    private void Grow() => Resize(_entries.Length * 2);
+
+    private static int BucketCount(int capacity)
     {
-        Array.Resize(ref _entries, _entries.Length * 2);
-        _buckets = new int[_entries.Length];
+        var count = 16;
+        while (count < capacity) count *= 2;
+        return count;
+    }
+
+    private void Resize(int capacity)
+    {
+        Array.Resize(ref _entries, capacity);
+        _buckets = new int[BucketCount(capacity)];
         for (var i = 0; i < Count; i++)
         {
             var bucket = _entries[i].Hash & (_buckets.Length - 1);
