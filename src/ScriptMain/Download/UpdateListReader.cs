@@ -230,6 +230,8 @@ public static class UpdateListReader
     /// <summary>Reads one line and adds its entry to <paramref name="table"/>; the reason it is refused, or null.</summary>
     private static string? ParseLine(ReadOnlySpan<byte> line, NameChecks checks, Utf8NameTable table, char[] chars, byte[] scratch)
     {
+        if (TryPlainLine(line, out var plainFn, out var plainMd, out var plainSize))
+            return AddEntry(plainFn, plainMd, plainSize, checks, table, chars, scratch);
         (int From, int Length, bool Unescaped) fn = default, md = default;
         string? fnWhy = "\"fn\" is missing or null", mdWhy = "\"md\" is missing or null";
         bool hasFn = false, hasMd = false;
@@ -286,6 +288,47 @@ public static class UpdateListReader
         if (reason != null) return reason;
         table.TryAdd(fn, md, size);
         return null;
+    }
+
+    /// <summary>
+    /// Reads a line in the form the content tool writes, {"fn":"…","md":"…","size":N} with plain texts (no escapes,
+    /// no control characters, valid UTF-8) and N a decimal integer without sign or leading zero, without a JSON
+    /// reader: what a reader gives for such a line, at a fraction of its cost. Any other line is left to the reader.
+    /// </summary>
+    private static bool TryPlainLine(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> fn, out ReadOnlySpan<byte> md, out int size)
+    {
+        fn = md = default;
+        size = 0;
+        if (!line.StartsWith("{\"fn\":\""u8) || !line.EndsWith("}"u8)) return false;
+        var rest = line[7..^1];
+        var fnLength = PlainTextLength(rest);
+        if (fnLength < 0 || !rest[(fnLength + 1)..].StartsWith(",\"md\":\""u8)) return false;
+        fn = rest[..fnLength];
+        rest = rest[(fnLength + 8)..];
+        var mdLength = PlainTextLength(rest);
+        if (mdLength < 0 || !rest[(mdLength + 1)..].StartsWith(",\"size\":"u8)) return false;
+        md = rest[..mdLength];
+        rest = rest[(mdLength + 1)..];
+        var digits = rest[8..];
+        if (digits.Length is 0 or > 10 || (digits[0] == '0' && digits.Length > 1)) return false;
+        long value = 0;
+        foreach (var d in digits)
+        {
+            if (d is < (byte)'0' or > (byte)'9') return false;
+            value = value * 10 + (d - '0');
+        }
+        // Beyond 32 bits it counts 0, as for any reader.
+        size = value <= int.MaxValue ? (int)value : 0;
+        return true;
+    }
+
+    /// <summary>The length of the plain text that ends at the first quote of <paramref name="rest"/>, or -1.</summary>
+    private static int PlainTextLength(ReadOnlySpan<byte> rest)
+    {
+        var end = rest.IndexOfAny((byte)'"', (byte)'\\');
+        if (end < 0 || rest[end] != '"') return -1;
+        var text = rest[..end];
+        return text.IndexOfAnyInRange((byte)0, (byte)0x1F) < 0 && Utf8.IsValid(text) ? end : -1;
     }
 
     /// <summary>

@@ -205,4 +205,32 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.Empty(entries);
         Assert.Contains("line 1: not a JSON object", error);
     }
+
+    [Theory]
+    [InlineData("a/b.ab", "M", "12")]
+    [InlineData("a/b.ab", "M", "0")]
+    [InlineData("a/b.ab", "M", "012")]
+    [InlineData("a/b.ab", "M", "-3")]
+    [InlineData("a/b.ab", "M", "2147483647")]
+    [InlineData("a/b.ab", "M", "2147483648")]
+    [InlineData("a/b.ab", "M", "99999999999")]
+    [InlineData("a/b.ab", "M", "1e3")]
+    [InlineData("a/b.ab", "M", "\"7\"")]
+    [InlineData("é/ß\u007F.ab", "m d", "1")]
+    [InlineData("a\u0001", "M", "1")]
+    [InlineData("a\\/b", "M", "1")]
+    [InlineData("../a", "M", "1")]
+    [InlineData("", "", "1")]
+    public void A_line_as_the_content_tool_writes_it_reads_as_the_same_line_spaced_out(string fn, string md, string size)
+    {
+        var plain = "{\"fn\":\"" + fn + "\",\"md\":\"" + md + "\",\"size\":" + size + "}";
+        var spaced = "{ \"fn\" : \"" + fn + "\" , \"md\" : \"" + md + "\" , \"size\" : " + size + " }";
+        var (ok, entries, error) = Read(plain + "\n");
+        var (spacedOk, spacedEntries, spacedError) = Read(spaced + "\n");
+        Assert.Equal(spacedOk, ok);
+        Assert.Equal(spacedEntries, entries);
+        // The reader's own description says where in the line it stopped, which spacing moves.
+        static string? Reason(string? e) => e == null ? null : System.Text.RegularExpressions.Regex.Replace(e, "not a JSON object.*", "not a JSON object");
+        Assert.Equal(Reason(spacedError), Reason(error));
+    }
 }
