@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Engine.Storage;
 using Xunit.Abstractions;
 
@@ -42,7 +41,7 @@ public class KillTests(ITestOutputHelper output)
             var prefs = Path.Combine(device.Folder, "prefs.json");
             KillAfterVerified(device, cdn.Url, verified);
             var ledger = Ledger(prefs);
-            AssertLedgerMatchesDisk(ledger, device);
+            UpdateSite.AssertLedgerMatchesDisk(ledger, device);
             AssertNoTemporary(device, listed.Keys);
             var vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
                 .ToHashSet(StringComparer.Ordinal);
@@ -54,7 +53,7 @@ public class KillTests(ITestOutputHelper output)
             AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
             Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
             site.AssertInstalled(device);
-            AssertLedgerMatchesDisk(Ledger(prefs), device);
+            UpdateSite.AssertLedgerMatchesDisk(Ledger(prefs), device);
         }
     }
 
@@ -84,18 +83,6 @@ public class KillTests(ITestOutputHelper output)
     }
 
     private static IReadOnlyDictionary<string, object> Ledger(string prefs) => Prefs.ReadSaved(prefs);
-
-    /// <summary>Every ledger entry of a content file names the MD5 of the bytes on disk.</summary>
-    private static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device)
-    {
-        foreach (var (key, value) in ledger)
-        {
-            if (!key.StartsWith(LedgerPrefix, StringComparison.Ordinal)) continue;
-            var file = device.Persistent + key;
-            Assert.True(File.Exists(file), $"the ledger vouches for {key}, which is not on disk");
-            Assert.Equal(value as string, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))));
-        }
-    }
 
     private static void AssertNoTemporary(LauncherRun device, IEnumerable<string> listed)
     {

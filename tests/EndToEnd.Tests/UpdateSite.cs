@@ -65,5 +65,17 @@ public sealed class UpdateSite : IDisposable
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
+    /// <summary>Every ledger entry of a content file names the MD5 of the bytes on disk.</summary>
+    public static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device)
+    {
+        foreach (var (key, value) in ledger)
+        {
+            if (!key.StartsWith("/Res/", StringComparison.Ordinal)) continue;
+            var file = device.Persistent + key;
+            Assert.True(File.Exists(file), $"the ledger vouches for {key}, which is not on disk");
+            Assert.Equal(value as string, Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))));
+        }
+    }
+
     public void Dispose() => _temp.Dispose();
 }

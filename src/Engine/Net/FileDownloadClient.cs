@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Diagnostics;
+using Engine.Settings;
 
 namespace Engine.Net;
 
@@ -23,7 +24,8 @@ namespace Engine.Net;
 /// - A status of 300 or more is an error (<see cref="HttpRequestException"/> with the status line): redirects are
 ///   followed only to addresses the CDN rule accepts, a bounded number of times. A transfer that receives nothing
 ///   for the inactivity time-out of the settings, or runs below their low speed, fails with a
-///   <see cref="TimeoutException"/>; one whose body passes the given size limit fails with an <see cref="IOException"/>.
+///   <see cref="TimeoutException"/>; one whose body passes the given size limit (with none given,
+///   Host:MaxDownloadBytes) fails with an <see cref="IOException"/>.
 /// - A cancel is reported as <see cref="DownloadCompletedEventArgs.Cancelled"/> with no error.
 /// - <see cref="ExpectNext"/> names the address the caller means to start next: once the running HTTP transfer's
 ///   body is in, that request is sent while the file is flushed, and a start of the same address takes up its
@@ -70,8 +72,9 @@ public sealed class FileDownloadClient : IDisposable
     public void DownloadFileAsync(Uri address, string fileName) => DownloadFileAsync(address, fileName, null);
 
     /// <summary>
-    /// Starts downloading <paramref name="address"/> to <paramref name="fileName"/> and returns at once; with
-    /// <paramref name="maxBytes"/> the transfer fails (an <see cref="IOException"/>) once the body passes that size.
+    /// Starts downloading <paramref name="address"/> to <paramref name="fileName"/> and returns at once; the transfer
+    /// fails (an <see cref="IOException"/>) once the body passes <paramref name="maxBytes"/>, or with none given
+    /// Host:MaxDownloadBytes.
     /// </summary>
     /// <exception cref="InvalidOperationException">A transfer is already running.</exception>
     public void DownloadFileAsync(Uri address, string fileName, long? maxBytes)
@@ -99,7 +102,9 @@ public sealed class FileDownloadClient : IDisposable
                 dropped = ahead;
                 ahead = null;
             }
-            transfer = new Transfer(address, fullName, SynchronizationContext.Current, maxBytes ?? long.MaxValue, WritesInPlace, ahead);
+            transfer = new Transfer(address, fullName, SynchronizationContext.Current,
+                maxBytes ?? AppSettings.Host.MaxDownloadBytes, maxBytes == null ? SettingLimitName : SizeLimitName,
+                WritesInPlace, ahead);
             _current = transfer;
         }
         dropped?.Drop();
@@ -218,7 +223,7 @@ public sealed class FileDownloadClient : IDisposable
                 if (HttpTransport.IsFailure(response))
                     throw new HttpRequestException(HttpTransport.StatusLine(response), null, response.StatusCode);
                 if (response.Content.Headers.ContentLength > transfer.MaxBytes)
-                    throw HttpTransport.TooLarge(transfer.MaxBytes, SizeLimitName);
+                    throw HttpTransport.TooLarge(transfer.MaxBytes, transfer.LimitName);
                 source = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
             }
             else
@@ -233,7 +238,7 @@ public sealed class FileDownloadClient : IDisposable
 
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
-                transfer.MaxBytes, SizeLimitName, digest).ConfigureAwait(false);
+                transfer.MaxBytes, transfer.LimitName, digest).ConfigureAwait(false);
             if (response != null) SendAhead(transfer);
             file.Flush(flushToDisk: true);
             file.Dispose();
@@ -353,6 +358,7 @@ public sealed class FileDownloadClient : IDisposable
     }
 
     private const string SizeLimitName = "the size limit of the download";
+    private const string SettingLimitName = "Host:MaxDownloadBytes";
 
     /// <summary>A request sent as it is made; its cancel becomes the transfer's when it is taken up.</summary>
     private sealed class Ahead
@@ -383,14 +389,16 @@ public sealed class FileDownloadClient : IDisposable
         }
     }
 
-    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes, bool inPlace,
-        Ahead? takenUp)
+    private sealed class Transfer(Uri address, string fileName, SynchronizationContext? context, long maxBytes, string limitName,
+        bool inPlace, Ahead? takenUp)
     {
         /// <summary>The request sent ahead for this address, if one was: its cancel, guard and headers are this transfer's.</summary>
         public Ahead? TakenUp { get; } = takenUp;
         public bool InPlace { get; } = inPlace;
         public Uri Address { get; } = address;
         public long MaxBytes { get; } = maxBytes;
+        /// <summary>What the error of a body past <see cref="MaxBytes"/> names as the limit.</summary>
+        public string LimitName { get; } = limitName;
         public string FileName { get; } = fileName;
         public SynchronizationContext? Context { get; } = context;
         public CancellationTokenSource Cancel { get; } = takenUp?.Cancel ?? new();

@@ -23,6 +23,8 @@ public sealed class HostSettings
     public double LowSpeedWindowSeconds { get; set; } = 60;
     /// <summary>Largest body a web request holds in memory (version file, lists, packaged reads).</summary>
     public long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+    /// <summary>Largest file a download writes when its record declares no size (a size of 0 or less).</summary>
+    public long MaxDownloadBytes { get; set; } = 4L * 1024 * 1024 * 1024;
     public string? FontPath { get; set; }
     public string? Culture { get; set; }
     public int WindowWidth { get; set; } = 1280;
@@ -42,6 +44,7 @@ public sealed class HostSettings
         if (!(LowSpeedBytesPerSecond > 0)) return Positive(nameof(LowSpeedBytesPerSecond), LowSpeedBytesPerSecond);
         if (!(LowSpeedWindowSeconds > 0)) return Positive(nameof(LowSpeedWindowSeconds), LowSpeedWindowSeconds);
         if (MaxResponseBytes <= 0) return Positive(nameof(MaxResponseBytes), MaxResponseBytes);
+        if (MaxDownloadBytes <= 0) return Positive(nameof(MaxDownloadBytes), MaxDownloadBytes);
         if (MaxArchiveBytes <= 0) return Positive(nameof(MaxArchiveBytes), MaxArchiveBytes);
         return null;
     }

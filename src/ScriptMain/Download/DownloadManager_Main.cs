@@ -217,7 +217,10 @@ public class DownloadManager_Main : Component
                 // the run: the request would be in vain.
                 client.ExpectNext(currDown.retryCounter < MAX_RETRY_COUNT && fileList.TryPeek(out var following)
                     && Uri.TryCreate(following.fileUrl, UriKind.Absolute, out var next) ? next : null);
-                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown), Math.Max(currDown.size, 0));
+                // A size of 0 or less declares nothing (a list's "size" that was no integer): the setting caps the
+                // transfer and the digest decides.
+                client.DownloadFileAsync(new Uri(currDown.fileUrl, UriKind.Absolute), TemporaryOf(currDown),
+                    currDown.size > 0 ? currDown.size : null);
             }
             catch
             {

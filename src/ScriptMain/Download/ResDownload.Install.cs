@@ -49,18 +49,23 @@ public partial class ResDownload
     }
 
     /// <summary>
-    /// Removes, with its ledger entry, a file that stands where a listed file needs a folder: it belongs to an earlier
-    /// version, since no name of a list is the folder of another, so nothing the new list vouches for is lost.
+    /// Removes what stands in the way of a listed file, with the ledger entries of what it held: a file where the
+    /// file needs a folder, or a folder where the file itself goes. Both belong to an earlier version, since no name
+    /// of a list is the folder of another, so the new list names nothing in them and nothing it vouches for is lost.
     /// </summary>
     private void RemoveFilesInTheWay()
     {
         var root = PathConfig.Instance.PersistenPath;
-        var persistent = App.PersistentDataPath;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var seenLookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var record in m_lstNewDownloadFiles)
         {
             var path = record.localfile;
+            if (Directory.Exists(path))
+            {
+                ConsoleLog.Warning("removing " + path + ", a folder the list names nothing in, where " + record.name + " is a file");
+                RemoveInTheWay(path, isFolder: true);
+            }
             for (var end = LastSeparator(path, path.Length - 1); end > root.Length; end = LastSeparator(path, end - 1))
             {
                 // A folder seen before had its own folders looked at then; most files share a few folders.
@@ -69,22 +74,37 @@ public partial class ResDownload
                 seen.Add(folder);
                 if (!File.Exists(folder)) continue;
                 ConsoleLog.Warning("removing " + folder + ", a file the list no longer names, where " + record.name + " needs a folder");
-                try
-                {
-                    var key = folder.StartsWith(persistent, StringComparison.Ordinal) ? folder[persistent.Length..] : folder;
-                    if (Prefs.HasKey(key))
-                    {
-                        Prefs.DeleteKey(key);
-                        Prefs.Save();
-                    }
-                    File.Delete(folder);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // The start of that file then fails and says so.
-                    ConsoleLog.Warning("could not remove " + folder + ": " + ex.Message);
-                }
+                RemoveInTheWay(folder, isFolder: false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Drops the ledger entries of the file or of every file in the folder at <paramref name="path"/>, saved before
+    /// any byte goes, then removes it. A failure is a warning: the start of the listed file then fails and says so.
+    /// </summary>
+    private static void RemoveInTheWay(string path, bool isFolder)
+    {
+        var persistent = App.PersistentDataPath;
+        try
+        {
+            var dropped = false;
+            var files = isFolder ? Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories) : [path];
+            foreach (var file in files)
+            {
+                var full = file.Replace('\\', '/');
+                var key = full.StartsWith(persistent, StringComparison.Ordinal) ? full[persistent.Length..] : full;
+                if (!Prefs.HasKey(key)) continue;
+                Prefs.DeleteKey(key);
+                dropped = true;
+            }
+            if (dropped) Prefs.Save();
+            if (isFolder) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning("could not remove " + path + ": " + ex.Message);
         }
     }
 

@@ -170,6 +170,9 @@ public static class UpdateListReader
         // Installing such a file would replace the list with a folder, and no later list could be installed.
         if (full.Length > list.Length && full[list.Length] is '/' or '\\' && full.StartsWith(list))
             return $"\"fn\" {ListedName.Quote(fn.ToString())} lies under the installed update list";
+        // The next install of the list removes such a file, so it would be fetched again at every start.
+        if (Engine.Storage.AtomicFile.IsTemporaryOf(full, list))
+            return $"\"fn\" {ListedName.Quote(fn.ToString())} names a temporary of the installed update list";
         return null;
     }
 

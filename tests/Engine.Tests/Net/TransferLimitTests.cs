@@ -22,6 +22,7 @@ public sealed class TransferLimitTests(LoopbackServer server) : IClassFixture<Lo
         {
             ["Host:InactivityTimeoutSeconds"] = "10",
             ["Host:MaxResponseBytes"] = "1000000",
+            ["Host:MaxDownloadBytes"] = "200000",
             ["Host:LowSpeedBytesPerSecond"] = "1000",
             ["Host:LowSpeedWindowSeconds"] = "0.3",
         });
@@ -71,6 +72,8 @@ public sealed class TransferLimitTests(LoopbackServer server) : IClassFixture<Lo
     {
         { "/endless", 100_000, typeof(IOException), "larger than the size limit" },
         { "/bytes/300000", 1000, typeof(IOException), "larger than the size limit" },
+        { "/endless", null, typeof(IOException), "larger than Host:MaxDownloadBytes (200000 bytes)" },
+        { "/bytes/200001", null, typeof(IOException), "larger than Host:MaxDownloadBytes (200000 bytes)" },
         { "/trickle", null, typeof(TimeoutException), "too slow" },
         { "/loop", null, typeof(HttpRequestException), "Too many redirects" },
         { "/redirect?to=http%3A%2F%2Fcdn.example.com%2Fx", null, typeof(HttpRequestException), "refused" },
@@ -93,13 +96,15 @@ public sealed class TransferLimitTests(LoopbackServer server) : IClassFixture<Lo
     [Theory]
     [InlineData("/bytes/1000", 1000L)]
     [InlineData("/redirect?to=/bytes/1000", 1000L)]
-    public async Task A_download_of_its_declared_size_succeeds(string path, long maxBytes)
+    [InlineData("/bytes/200000", null)]
+    public async Task A_download_within_its_limit_succeeds(string path, long? maxBytes)
     {
         UseLimits();
         var result = await DownloadAsync(Url(path), maxBytes);
 
         Assert.Null(result.Error);
-        Assert.Equal(LoopbackServer.Pattern(1000), File.ReadAllBytes(Path.Combine(_dir, "file.ab")));
+        var length = int.Parse(path[(path.LastIndexOf('/') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(LoopbackServer.Pattern(length), File.ReadAllBytes(Path.Combine(_dir, "file.ab")));
     }
 
     private async Task<DownloadCompletedEventArgs> DownloadAsync(string url, long? maxBytes)

@@ -95,6 +95,8 @@ public class AppTests : IDisposable
     [InlineData("LowSpeedBytesPerSecond", 0)]
     [InlineData("LowSpeedWindowSeconds", -5)]
     [InlineData("MaxResponseBytes", 0)]
+    [InlineData("MaxDownloadBytes", 0)]
+    [InlineData("MaxDownloadBytes", -1)]
     public void Configure_refuses_a_limit_of_zero_or_less_by_its_name(string setting, double value)
     {
         var settings = new HostSettings { PersistentDataPath = _dir + "/p", TemporaryCachePath = _dir + "/c", PackagedContentPath = _dir + "/k" };

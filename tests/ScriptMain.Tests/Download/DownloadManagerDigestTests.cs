@@ -101,6 +101,27 @@ public sealed class DownloadManagerDigestTests : IDisposable
     }
 
     [Fact]
+    public void A_given_up_file_stays_queued_so_no_retry_reports_success_without_it()
+    {
+        var only = _h.Publish("only.bin", DownloadQueueHarness.Content(100, 3));
+        only.retryCounter = 3;
+        _h.Server.SetFault("Res/only.bin", FaultRule.WrongBytes() with { Times = 1 });
+
+        _h.Start(only);
+        _h.RunUntilCompleted();
+        Assert.Equal([false], _h.Completions);
+        Assert.False(File.Exists(only.localfile));
+
+        // The retry fetches it again rather than finding nothing pending and staying silent or done.
+        _h.Queue.ReTry();
+        _h.RunUntilCompleted(2);
+        Assert.Equal([false, true], _h.Completions);
+        Assert.Equal(2, _h.Server.RequestCount("Res/only.bin"));
+        Assert.Equal(DownloadQueueHarness.Content(100, 3), File.ReadAllBytes(only.localfile));
+        Assert.Equal(only.md5, _h.SavedLedger(only.name));
+    }
+
+    [Fact]
     public void A_mismatch_goes_to_the_back_of_the_queue()
     {
         var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));

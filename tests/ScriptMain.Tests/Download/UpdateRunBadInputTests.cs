@@ -85,7 +85,7 @@ public sealed class UpdateRunBadInputTests
     {
         "", "/etc/passwd", "\\\\server\\share", "C:/x", "c:x", "a:b", "a\u0001b", "a\tb",
         "..", ".", "../x", "a/../../x", "a/../b", "./a", "a/./b", "a//b", "a/", "a\\\\", "..\\\\x", "a\\\\..\\\\..\\\\x",
-        "UpdateInfo.txt",
+        "UpdateInfo.txt", "UpdateInfo.txt/x", "UpdateInfo.txt\\x\\y",
     };
 
     [Theory]

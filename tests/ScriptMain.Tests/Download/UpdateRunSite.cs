@@ -165,7 +165,7 @@ internal sealed class UpdateRunSite : IDisposable
         var cdnList = File.ReadAllBytes(TreeRoot + "/" + CdnTreeBuilder.UpdateListFile);
         Assert.Equal(cdnList, File.ReadAllBytes(Content + "/UpdateInfo.txt"));
         Assert.Equal(version, File.ReadAllText(PathConfig.Instance.LocalVersionFilePath));
-        foreach (var line in Encoding.UTF8.GetString(cdnList).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var line in Encoding.UTF8.GetString(cdnList).TrimStart('\uFEFF').Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var entry = JsonNode.Parse(line)!.AsObject();
             var fn = entry["fn"]!.GetValue<string>();

@@ -1,5 +1,8 @@
+using System.Globalization;
+using ContentTool.Build;
 using ContentTool.Serve;
 using Engine.Platform;
+using Engine.Storage;
 
 namespace ScriptMain.Tests.Download;
 
@@ -229,6 +232,20 @@ public sealed class UpdateRunTests
     }
 
     [Fact]
+    public void A_list_with_a_byte_order_mark_and_sizes_that_count_0_installs()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", Version1, _ => 0);
+        var list = File.ReadAllText(site.TreeRoot + "/" + CdnTreeBuilder.UpdateListFile);
+        site.PublishList("1.0.0.1", "\uFEFF" + list.Replace("\"size\":0", "\"size\":12.5", StringComparison.Ordinal));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.1");
+        Assert.Equal(["a.bin", "dir/b.bin", "keep.txt"], site.ContentRequests());
+    }
+
+    [Fact]
     public void A_list_naming_both_a_file_and_its_temporary_name_installs_both()
     {
         using var site = new UpdateRunSite();
@@ -253,6 +270,41 @@ public sealed class UpdateRunTests
         Assert.Equal(["keep.txt/x.bin"], site.ContentRequests());
         Assert.Null(site.SavedLedger("/Res/keep.txt"));
         Assert.Contains(site.Log.Messages(Engine.Diagnostics.LogKind.Warning), w => w.StartsWith("removing " + UpdateRunSite.Content + "/keep.txt,", StringComparison.Ordinal));
+    }
+
+    // Versions in turn, each a list of "path:length:seed"; a path that was a folder of files becomes a file and back.
+    public static TheoryData<string[]> FolderAndFileTurns => new()
+    {
+        new[] { "data/lvl0/a.bin:500:1 data/lvl0/sub/b.bin:600:2 x.bin:10:3", "data/lvl0:700:4 x.bin:10:3" },
+        new[] { "data/lvl0:700:4", "data/lvl0/a.bin:500:1", "data/lvl0:700:4" },
+        new[] { "data/lvl0/a.bin:500:1", "data/lvl0:700:4", "data/lvl0/a.bin:500:1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FolderAndFileTurns))]
+    public void A_folder_of_the_last_version_where_a_file_must_go_gives_way(string[] versions)
+    {
+        using var site = new UpdateRunSite();
+        for (var i = 0; i < versions.Length; i++)
+        {
+            // The CDN tree of each version is built afresh, as a folder there cannot become a file either.
+            if (Directory.Exists(site.TreeRoot + "/Res")) Directory.Delete(site.TreeRoot + "/Res", recursive: true);
+            var files = UpdateRunSite.Files(versions[i].Split(' ').Select(f => f.Split(':'))
+                .Select(f => (f[0], int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray());
+            var before = Prefs.ReadSaved(site.PrefsPath).Keys.Where(k => k.StartsWith("/Res/", StringComparison.Ordinal)).ToArray();
+            var version = "1.0.0." + (i + 1).ToString(CultureInfo.InvariantCulture);
+            site.Publish(version, files);
+
+            Assert.Equal("Success", site.Update());
+
+            site.AssertInstalled(version);
+            // What the folder held left the ledger with it; nothing else did.
+            foreach (var key in before)
+                Assert.Equal(files.ContainsKey(key["/Res/".Length..]), site.SavedLedger(key) != null);
+            Assert.Equal(i > 0 && versions[i].Contains("data/lvl0:", StringComparison.Ordinal),
+                site.Log.Messages(Engine.Diagnostics.LogKind.Warning).Any(w =>
+                    w.StartsWith("removing " + UpdateRunSite.Content + "/data/lvl0, a folder the list names nothing in", StringComparison.Ordinal)));
+        }
     }
 
     public static TheoryData<string, string, string> StartFailures => new()
