@@ -6,10 +6,11 @@ using System.Text;
 /// update list names tens of thousands of files in a few folders, and each look-up walks the whole path again.
 /// </summary>
 /// <remarks>
-/// The answer is the one <see cref="File.Exists(string)"/> gives: anything but a folder counts, a link by what it
-/// points to. Only what a listing shows under exactly the listed name is taken from it; a name it does not show (a
-/// file that is gone, or one whose name differs in case on a filesystem that ignores case), a folder that cannot be
-/// listed and a folder that holds far more than the list names are looked up one by one.
+/// The answer is the one <see cref="File.Exists(string)"/> gives (anything but a folder counts, a link by what it
+/// points to), or for folders the one <see cref="Directory.Exists(string)"/> gives. Only what a listing shows under
+/// exactly the listed name is taken from it; a name it does not show (a file that is gone, or one whose name differs
+/// in case on a filesystem that ignores case), a folder that cannot be listed and a folder that holds far more than
+/// the list names are looked up one by one.
 /// </remarks>
 internal static class FolderListing
 {
@@ -17,15 +18,21 @@ internal static class FolderListing
     private const int ListingSlack = 1024;
 
     /// <summary>
-    /// Sets <paramref name="exists"/>[i] for each i in <paramref name="wanted"/> to whether a file exists at
-    /// <paramref name="root"/> + "/" + name i of <paramref name="names"/> (names with "/" between folders).
+    /// Sets <paramref name="exists"/>[i] for each i in <paramref name="wanted"/> to whether a file (with
+    /// <paramref name="findFolders"/>, a folder) exists at <paramref name="root"/> + "/" + name i of
+    /// <paramref name="names"/> (names with "/" between folders).
     /// </summary>
-    public static void Check(string root, Utf8NameTable names, List<int> wanted, bool[] exists)
+    public static void Check(string root, Utf8NameTable names, List<int> wanted, bool[] exists, bool findFolders = false)
     {
+        bool LookUp(int i)
+        {
+            var path = root + "/" + Encoding.UTF8.GetString(names.Name(i));
+            return findFolders ? Directory.Exists(path) : File.Exists(path);
+        }
         if (OperatingSystem.IsWindows())
         {
             // Both separators count there; the names are looked up one by one.
-            foreach (var i in wanted) exists[i] = File.Exists(root + "/" + Encoding.UTF8.GetString(names.Name(i)));
+            foreach (var i in wanted) exists[i] = LookUp(i);
             return;
         }
         // The wanted names by folder, each folder's names together, in the order first seen.
@@ -58,22 +65,21 @@ internal static class FolderListing
             var members = byFolder.AsSpan(firsts[f], counts[f]);
             var folder = folders.Name(f);
             var path = folder.Length == 0 ? root : root + "/" + Encoding.UTF8.GetString(folder);
-            var absent = !List(path, folder, names, pending, exists, 4 * members.Length + ListingSlack);
+            var absent = !List(path, folder, names, pending, exists, findFolders, 4 * members.Length + ListingSlack);
             foreach (var i in members)
             {
-                pending[i] = false;
                 // Absent folder: nothing below it exists.
-                if (!exists[i] && !absent)
-                    exists[i] = File.Exists(root + "/" + Encoding.UTF8.GetString(names.Name(i)));
+                if (pending[i] && !absent) exists[i] = LookUp(i);
+                pending[i] = false;
             }
         }
     }
 
     /// <summary>
-    /// Marks the pending names that the folder's listing shows as files, reading at most <paramref name="limit"/>
+    /// Answers for the pending names that the folder's listing shows, reading at most <paramref name="limit"/>
     /// entries; false when the folder is not there.
     /// </summary>
-    private static bool List(string path, ReadOnlySpan<byte> folder, Utf8NameTable names, bool[] pending, bool[] exists, int limit)
+    private static bool List(string path, ReadOnlySpan<byte> folder, Utf8NameTable names, bool[] pending, bool[] exists, bool findFolders, int limit)
     {
         var prefix = folder.Length == 0 ? [] : (byte[])[.. folder, (byte)'/'];
         var key = new byte[prefix.Length + 256];
@@ -96,7 +102,11 @@ internal static class FolderListing
             if (length > key.Length) Array.Resize(ref key, length);
             Encoding.UTF8.GetBytes(name, key.AsSpan(prefix.Length));
             var i = names.IndexOf(key.AsSpan(0, length));
-            if (i >= 0 && pending[i] && !entry.IsDirectory) exists[i] = true;
+            if (i >= 0 && pending[i])
+            {
+                exists[i] = entry.IsDirectory == findFolders;
+                pending[i] = false;
+            }
             // Kept out of the results: nothing is made per entry.
             return false;
         };

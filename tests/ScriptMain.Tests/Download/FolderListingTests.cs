@@ -9,12 +9,14 @@ public sealed class FolderListingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private bool[] Check(params string[] names)
+    private bool[] Check(params string[] names) => Check(false, names);
+
+    private bool[] Check(bool findFolders, params string[] names)
     {
         var table = new Utf8NameTable();
         foreach (var name in names) Assert.True(table.TryAdd(Encoding.UTF8.GetBytes(name)));
         var exists = new bool[table.Count];
-        FolderListing.Check(_root, table, [.. Enumerable.Range(0, table.Count)], exists);
+        FolderListing.Check(_root, table, [.. Enumerable.Range(0, table.Count)], exists, findFolders);
         return exists;
     }
 
@@ -43,8 +45,8 @@ public sealed class FolderListingTests : IDisposable
             "a/b/link.ab", "a/b/broken.ab", "a/b/folderlink.ab", "a/file/under.ab", "absent/x.ab", "a/b/here.ab\\x",
         ];
         var exists = Check(names);
-        var expected = names.Select(n => File.Exists(_root + "/" + n)).ToArray();
-        Assert.Equal(expected, exists);
+        Assert.Equal(names.Select(n => File.Exists(_root + "/" + n)), exists);
+        Assert.Equal(names.Select(n => Directory.Exists(_root + "/" + n)), Check(true, names));
         // The cases themselves, on this filesystem.
         Assert.True(exists[Array.IndexOf(names, "a/b/here.ab")]);
         Assert.False(exists[Array.IndexOf(names, "a/b/gone.ab")]);
