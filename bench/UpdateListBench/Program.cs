@@ -54,7 +54,15 @@ public static class Program
         try
         {
             var device = Fixture.Build(work, entries);
-            await using var updating = await ContentServer.StartAsync(device.CdnRoot);
+            // When the first content request reached the CDN, on the clock both processes share.
+            long firstRequest = 0;
+            await using var updating = await ContentServer.StartAsync(device.CdnRoot, new ContentServerOptions
+            {
+                RequestFinished = r =>
+                {
+                    if (r.Path.Contains("/Res/", StringComparison.Ordinal)) Interlocked.CompareExchange(ref firstRequest, Stopwatch.GetTimestamp(), 0);
+                },
+            });
             await using var current = await ContentServer.StartAsync(device.CurrentCdnRoot);
             var hook = typeof(Program).Assembly.Location;
 
@@ -64,6 +72,7 @@ public static class Program
             RunAnchor(anchor, device);
 
             var run = new List<double>();
+            var arrived = new List<double>();
             var allocated = new List<double>();
             var peak = new List<double>();
             var peakBefore = new List<double>();
@@ -78,8 +87,11 @@ public static class Program
                     () =>
                     {
                         Restore(device);
-                        var r = RunLauncher(launcher, hook, device, updating.BaseUrl, expectUpdate: true);
+                        Interlocked.Exchange(ref firstRequest, 0);
+                        var r = RunLauncher(launcher, hook, device, updating.BaseUrl, expectUpdate: true,
+                            () => Interlocked.Read(ref firstRequest) != 0);
                         run.Add(r["ms"]);
+                        arrived.Add(Stopwatch.GetElapsedTime((long)r["start"], Interlocked.Read(ref firstRequest)).TotalMilliseconds);
                         allocated.Add(r["allocated"] / 1e6);
                         peak.Add(r["peak_kb"] / 1024);
                         peakBefore.Add(r["peak_before_kb"] / 1024);
@@ -97,8 +109,10 @@ public static class Program
 
             Console.WriteLine(FormattableString.Invariant($"update list comparison, {entries:N0} x {entries:N0} entries, a tenth changed, every file on disk and in the ledger; {rounds} rounds in turns"));
             Print("launcher: list verified to first transfer", run, "ms");
+            Print("  the same to its request at the CDN", arrived, "ms");
             Print("anchor: python, parse + compare + exists", python, "ms");
-            Console.WriteLine(FormattableString.Invariant($"ratio of medians: {Median(run) / Median(python):F2}x"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"ratio of medians: {Median(run) / Median(python):F2}x (to the request at the CDN: {Median(arrived) / Median(python):F2}x)"));
             Print("launcher: allocated in that span", allocated, "MB");
             Print("launcher: gen-0 collections in that span", gcs, "");
             Print("launcher: peak RSS at the first transfer", peak, "MB");
@@ -129,8 +143,9 @@ public static class Program
         foreach (var (pristine, live) in device.PrefsFiles) File.Copy(pristine, live, overwrite: true);
     }
 
-    /// <summary>Runs the launcher until its probe reports, then ends it; returns the report's figures.</summary>
-    private static Dictionary<string, double> RunLauncher(string launcher, string hook, Fixture device, string cdn, bool expectUpdate)
+    /// <summary>Runs the launcher until its probe reports (and <paramref name="alsoAwait"/> holds), then ends it; returns the report's figures.</summary>
+    private static Dictionary<string, double> RunLauncher(string launcher, string hook, Fixture device, string cdn, bool expectUpdate,
+        Func<bool>? alsoAwait = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -157,7 +172,7 @@ public static class Program
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var done = reported.Wait(TimeSpan.FromSeconds(120));
+        var done = reported.Wait(TimeSpan.FromSeconds(120)) && (alsoAwait == null || SpinWait.SpinUntil(alsoAwait, TimeSpan.FromSeconds(30)));
         if (!process.HasExited)
         {
             process.Kill();

@@ -5,7 +5,9 @@ using Engine.Diagnostics;
 /// <summary>
 /// The probe the benchmark puts into the launcher's own process (DOTNET_STARTUP_HOOKS): it watches the log and
 /// reports, on standard error, the time and the bytes allocated from the moment the update list's digest was
-/// found right to the moment the first content transfer starts, and the peak resident memory at both. In a start
+/// found right to the moment the first content transfer starts (its address logged; the raw start timestamp goes
+/// along, so the benchmark can measure to the request's arrival at its server too), and the peak resident memory
+/// at both. In a start
 /// without an update it reports the peak when the update check ends. The launcher itself is unchanged.
 /// </summary>
 /// <remarks>Only types of the launcher's own assemblies are used here: the probe runs inside its process.</remarks>
@@ -49,7 +51,7 @@ internal static class StartupHook
             var elapsed = Stopwatch.GetElapsedTime(s_start);
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - s_allocated;
             Report(FormattableString.Invariant(
-                $"ms={elapsed.TotalMilliseconds:F2} allocated={allocated} peak_before_kb={s_peakBefore} peak_kb={PeakKb()} gc0={GC.CollectionCount(0) - s_gcBefore}") + s_marks);
+                $"ms={elapsed.TotalMilliseconds:F2} start={s_start} allocated={allocated} peak_before_kb={s_peakBefore} peak_kb={PeakKb()} gc0={GC.CollectionCount(0) - s_gcBefore}") + s_marks);
             return;
         }
         if (s_start == 0 && message.StartsWith("UpdateFinish=", StringComparison.Ordinal))

@@ -15,8 +15,8 @@ public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
 /// <remarks>
 /// A line is refused (the read stops there, the entries before it kept) when it is not one object, when "fn" or "md"
 /// is missing, null or not text, "size" is missing or null, "fn" occurs twice, "fn" would not name a file inside
-/// the content folder, names the installed list or a path under it, or one "fn" is the folder of another ("x" and
-/// "x/y" cannot both be files). A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
+/// the content folder, names the installed list, a path under it or a temporary of it, or one "fn" is the folder of
+/// another ("x" and "x/y" cannot both be files). A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
 /// Lines and entries are bounded, so a damaged file ends in an error rather than in memory exhaustion.
 /// </remarks>
 public static class UpdateListReader
