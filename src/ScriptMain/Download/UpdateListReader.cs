@@ -30,6 +30,9 @@ public static class UpdateListReader
     /// <summary>Most entries accepted in one list.</summary>
     public const int MaxEntries = 2_000_000;
 
+    // Entries a table is made ready for at once; a longer list grows it as it goes.
+    private const int PresizedEntries = 256 * 1024;
+
     // The file is read a piece at a time: a whole line always fits, with room for the next line break.
     private const int ReadPiece = 4 * MaxLineLength;
 
@@ -87,10 +90,11 @@ public static class UpdateListReader
                 }
             }
             Fill();
-            // Room for as many entries as the first piece's lines promise, so the table is not copied as it fills.
+            // Room for as many entries as the first piece's lines promise, so the table is not copied as it fills;
+            // up to a bound, so that a file of short lines that breaks off early does not take much.
             var linesSeen = buffer.AsSpan(0, filled).Count((byte)'\n');
-            if (linesSeen > 0 && filled > 0)
-                table.EnsureCapacity((int)Math.Min(MaxEntries, table.Count + fileLength * linesSeen / filled * 21 / 20 + 16));
+            if (linesSeen > 0)
+                table.EnsureCapacity((int)Math.Min(PresizedEntries, table.Count + fileLength * linesSeen / filled * 21 / 20 + 16));
             // A byte-order mark is allowed before the first line only.
             if (buffer.AsSpan(0, filled).StartsWith("\uFEFF"u8)) start = 3;
             while (true)
