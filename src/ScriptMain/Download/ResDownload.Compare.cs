@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Platform;
 
@@ -7,53 +9,54 @@ public partial class ResDownload
 {
     private const string ResKeyPrefix = "/Res/";
 
-    /// <summary>Reads the list at <paramref name="path"/> into <paramref name="dic"/>; true when the whole list was read.</summary>
-    /// <remarks>A refused line ends the read with a console error; the records before it stay.</remarks>
-    private bool ReadResUpdateInfo(string path, Dictionary<string, ResFileInfo_Main> dic)
+    /// <summary>Reads the list at <paramref name="path"/> into <paramref name="list"/>; true when the whole list was read.</summary>
+    /// <remarks>A refused line ends the read with a console error; the entries before it stay.</remarks>
+    private static bool ReadResUpdateInfo(string path, Utf8NameTable list)
     {
-        var entries = new List<UpdateListEntry>();
-        var ok = UpdateListReader.Read(path, PathConfig.Instance.PersistenPath, entries, out var error);
-        var persistent = App.PersistentDataPath;
-        // The addresses are plain concatenations, so the base and the timestamp of this read are taken once.
-        var cdnBase = URLConfig.Instance.GetURLCDN("");
-        var stamp = DownloadHelper.AddTimestampToUrl("");
-        foreach (var entry in entries)
-        {
-            var name = ResKeyPrefix + entry.Fn;
-            dic[name] = new ResFileInfo_Main
-            {
-                md5 = entry.Md,
-                name = name,
-                localfile = persistent + name,
-                fileUrl = cdnBase + name + stamp,
-                size = entry.Size,
-            };
-        }
+        var ok = UpdateListReader.Read(path, PathConfig.Instance.PersistenPath, list, out var error);
         if (error != null) ConsoleLog.Error(error);
         return ok;
     }
 
+    /// <remarks>
+    /// Both lists stay in their compact form: a record is made only for an entry that is new, changed, or whose
+    /// file is gone. The files of unchanged entries, and of changed ones the ledger vouches for, are looked for
+    /// with one listing per folder.
+    /// </remarks>
     private void NewCompaireUpdateInfo(bool bSucc)
     {
-        var local = new Dictionary<string, ResFileInfo_Main>(StringComparer.Ordinal);
-        var remote = new Dictionary<string, ResFileInfo_Main>(StringComparer.Ordinal);
         var listName = PathConfig.Instance.UpdateInfoFileName;
+        var local = new Utf8NameTable();
+        var remote = new Utf8NameTable();
         ReadResUpdateInfo(PathConfig.Instance.PersistenPath + listName, local);
         if (!ReadResUpdateInfo(PathConfig.Instance.DownLoadCachePath + listName, remote))
         {
             UpdateFinish(UpdateResult.LoadRomoteFailListError);
             return;
         }
+        var records = new Records(remote);
+
+        // Unchanged entries and those the ledger vouches for: their files are looked for; the others are fetched.
+        var unchanged = new bool[remote.Count];
+        var vouched = new bool[remote.Count];
+        var wanted = new List<int>();
+        for (var i = 0; i < remote.Count; i++)
+        {
+            var installed = local.IndexOf(remote.Name(i));
+            if (installed >= 0 && local.Value(installed).SequenceEqual(remote.Value(i)))
+                unchanged[i] = true;
+            else
+                vouched[i] = Utils.LedgerVouches(records[i].localfile, records[i].md5);
+            if (unchanged[i] || vouched[i]) wanted.Add(i);
+        }
+        var exists = new bool[remote.Count];
+        FolderListing.Check(PathConfig.Instance.PersistenPath, remote, wanted, exists);
 
         m_lstNewUpdateFiles.Clear();
-        foreach (var record in remote.Values)
+        for (var i = 0; i < remote.Count; i++)
         {
             // An unchanged entry whose file is gone is fetched again, so success never leaves content missing.
-            if (local.TryGetValue(record.name, out var installed)
-                && string.Equals(installed.md5, record.md5, StringComparison.Ordinal)
-                && File.Exists(record.localfile))
-                continue;
-            m_lstNewUpdateFiles.Add(record);
+            if (!unchanged[i] || !exists[i]) m_lstNewUpdateFiles.Add(records[i]);
         }
         LogCounts("#1", remote.Count, local.Count);
         if (m_lstNewUpdateFiles.Count == 0)
@@ -64,13 +67,14 @@ public partial class ResDownload
 
         m_lstNewDownloadFiles.Clear();
         m_fDownloadSize = 0;
-        foreach (var record in m_lstNewUpdateFiles)
+        for (var i = 0; i < remote.Count; i++)
         {
-            if (!Utils.CheckFileMd5(record.localfile, record.md5))
-            {
-                m_lstNewDownloadFiles.Add(record);
-                m_fDownloadSize += record.size;
-            }
+            if (unchanged[i] && exists[i]) continue;
+            // What the ledger check of the file gives: an entry that vouches for it, and the file there.
+            if (vouched[i] && exists[i]) continue;
+            var record = records[i];
+            m_lstNewDownloadFiles.Add(record);
+            m_fDownloadSize += record.size;
         }
         m_fDownloadSize *= 1f / 1024f;
         LogCounts("#2", remote.Count, local.Count);
@@ -78,6 +82,40 @@ public partial class ResDownload
             AskDownload();
         else
             OnDownloadRes(true);
+    }
+
+    /// <summary>The download records of a list's entries, each made when first asked for.</summary>
+    private sealed class Records(Utf8NameTable list)
+    {
+        private readonly ResFileInfo_Main?[] _made = new ResFileInfo_Main?[list.Count];
+        private readonly string _persistent = App.PersistentDataPath;
+        // The addresses are plain concatenations, so the base and the timestamp of this read are taken once.
+        private readonly string _cdnBase = URLConfig.Instance.GetURLCDN("");
+        private readonly string _stamp = DownloadHelper.AddTimestampToUrl("");
+
+        public ResFileInfo_Main this[int index] => _made[index] ??= Make(index);
+
+        private ResFileInfo_Main Make(int index)
+        {
+            var fn = list.Name(index);
+            var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(fn.Length));
+            try
+            {
+                var name = string.Concat(ResKeyPrefix, chars.AsSpan(0, Encoding.UTF8.GetChars(fn, chars)));
+                return new ResFileInfo_Main
+                {
+                    md5 = Encoding.UTF8.GetString(list.Value(index)),
+                    name = name,
+                    localfile = _persistent + name,
+                    fileUrl = _cdnBase + name + _stamp,
+                    size = list.Number(index),
+                };
+            }
+            finally
+            {
+                ArrayPool<char>.Shared.Return(chars);
+            }
+        }
     }
 
     private void LogCounts(string mark, int remoteCount, int localCount) =>

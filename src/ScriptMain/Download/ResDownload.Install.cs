@@ -57,20 +57,26 @@ public partial class ResDownload
     private void RemoveFilesInTheWay()
     {
         var root = PathConfig.Instance.PersistenPath;
+        var isFolder = FoldersAt(root, m_lstNewDownloadFiles);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var record in m_lstNewDownloadFiles)
+        var seenLookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (var r = 0; r < m_lstNewDownloadFiles.Count; r++)
         {
+            var record = m_lstNewDownloadFiles[r];
             var path = record.localfile;
-            if (Directory.Exists(path))
+            // None of them lies in another (no listed name is the folder of another), so the removals below do not
+            // change what was found.
+            if (isFolder[r])
             {
                 ConsoleLog.Warning("removing " + path + ", a folder the list names nothing in, where " + record.name + " is a file");
                 RemoveInTheWay(path, isFolder: true);
             }
             for (var end = LastSeparator(path, path.Length - 1); end > root.Length; end = LastSeparator(path, end - 1))
             {
+                // A folder seen before had its own folders looked at then; most files share a few folders.
+                if (seenLookup.Contains(path.AsSpan(0, end))) break;
                 var folder = path[..end];
-                // A folder seen before had its own folders looked at then.
-                if (!seen.Add(folder)) break;
+                seen.Add(folder);
                 if (!File.Exists(folder)) continue;
                 ConsoleLog.Warning("removing " + folder + ", a file the list no longer names, where " + record.name + " needs a folder");
                 RemoveInTheWay(folder, isFolder: false);
@@ -82,6 +88,29 @@ public partial class ResDownload
     /// Drops the ledger entries of the file or of every file in the folder at <paramref name="path"/>, saved before
     /// any byte goes, then removes it. A failure is a warning: the start of the listed file then fails and says so.
     /// </summary>
+    /// <summary>Which records' files are folders, found with one listing per folder of the content folder <paramref name="root"/>.</summary>
+    private static bool[] FoldersAt(string root, List<ResFileInfo_Main> records)
+    {
+        var names = new Utf8NameTable(records.Count);
+        var index = new int[records.Count];
+        var below = new List<int>();
+        var found = new bool[records.Count];
+        for (var r = 0; r < records.Count; r++)
+        {
+            var path = records[r].localfile;
+            index[r] = -1;
+            if (path.Length <= root.Length + 1 || path[root.Length] != '/' || !path.StartsWith(root, StringComparison.Ordinal)) continue;
+            var name = Encoding.UTF8.GetBytes(path, root.Length + 1, path.Length - root.Length - 1);
+            if (names.TryAdd(name)) below.Add(names.Count - 1);
+            index[r] = names.IndexOf(name);
+        }
+        var isFolder = new bool[names.Count];
+        FolderListing.Check(root, names, below, isFolder, findFolders: true);
+        for (var r = 0; r < records.Count; r++)
+            found[r] = index[r] >= 0 ? isFolder[index[r]] : Directory.Exists(records[r].localfile);
+        return found;
+    }
+
     private static void RemoveInTheWay(string path, bool isFolder)
     {
         var persistent = App.PersistentDataPath;

@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 /// <summary>One line of an update list: the file's path under the content folder, its digest and its declared size.</summary>
 public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
@@ -12,8 +15,8 @@ public readonly record struct UpdateListEntry(string Fn, string Md, int Size);
 /// <remarks>
 /// A line is refused (the read stops there, the entries before it kept) when it is not one object, when "fn" or "md"
 /// is missing, null or not text, "size" is missing or null, "fn" occurs twice, "fn" would not name a file inside
-/// the content folder, names the installed list or a path under it, or one "fn" is the folder of another ("x" and
-/// "x/y" cannot both be files). A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
+/// the content folder, names the installed list, a path under it or a temporary of it, or one "fn" is the folder of
+/// another ("x" and "x/y" cannot both be files). A "size" that is not a signed 32-bit integer (number or decimal text) counts as 0.
 /// Lines and entries are bounded, so a damaged file ends in an error rather than in memory exhaustion.
 /// </remarks>
 public static class UpdateListReader
@@ -27,6 +30,12 @@ public static class UpdateListReader
     /// <summary>Most entries accepted in one list.</summary>
     public const int MaxEntries = 2_000_000;
 
+    // Entries a table is made ready for at once; a longer list grows it as it goes.
+    private const int PresizedEntries = 256 * 1024;
+
+    // The file is read a piece at a time: a whole line always fits, with room for the next line break.
+    private const int ReadPiece = 4 * MaxLineLength;
+
     /// <summary>
     /// Reads the list at <paramref name="path"/> into <paramref name="entries"/>, checking every "fn" against
     /// <paramref name="contentFolder"/>. False with a null <paramref name="error"/> when there is no file; false with the
@@ -34,125 +43,214 @@ public static class UpdateListReader
     /// </summary>
     public static bool Read(string path, string contentFolder, List<UpdateListEntry> entries, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(entries);
+        var table = new Utf8NameTable();
+        var ok = Read(path, contentFolder, table, out error);
+        for (var i = 0; i < table.Count; i++)
+            entries.Add(new UpdateListEntry(Encoding.UTF8.GetString(table.Name(i)), Encoding.UTF8.GetString(table.Value(i)), table.Number(i)));
+        return ok;
+    }
+
+    /// <summary>
+    /// <see cref="Read(string, string, List{UpdateListEntry}, out string?)"/> into a table: each entry's "fn" as its
+    /// name, "md" as its value and "size" as its number, in line order, without a string per entry.
+    /// </summary>
+    internal static bool Read(string path, string contentFolder, Utf8NameTable table, out string? error)
+    {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(contentFolder);
-        ArgumentNullException.ThrowIfNull(entries);
+        ArgumentNullException.ThrowIfNull(table);
         error = null;
         if (!File.Exists(path)) return false;
 
-        var root = Path.GetFullPath(contentFolder).TrimEnd('/');
-        var listItself = root + "/" + PathConfig.Instance.UpdateInfoFileName.TrimStart('/');
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var files = new HashSet<string>(StringComparer.Ordinal);
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        byte[] bytes;
+        var checks = new NameChecks(Path.GetFullPath(contentFolder).TrimEnd('/'));
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadPiece);
+        var chars = ArrayPool<char>.Shared.Rent(MaxLineLength);
+        var scratch = ArrayPool<byte>.Shared.Rent(3 * MaxLineLength);
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            if (stream.Length > MaxFileBytes)
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var fileLength = RandomAccess.GetLength(file);
+            if (fileLength > MaxFileBytes)
             {
-                error = $"update list {path}: {stream.Length} bytes, more than {MaxFileBytes}";
+                error = $"update list {path}: {fileLength} bytes, more than {MaxFileBytes}";
                 return false;
             }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            long offset = 0;
+            int start = 0, filled = 0, lineNumber = 0;
+            var atEnd = false;
+            void Fill()
+            {
+                while (!atEnd && filled < ReadPiece)
+                {
+                    var read = RandomAccess.Read(file, buffer.AsSpan(filled, ReadPiece - filled), offset);
+                    offset += read;
+                    filled += read;
+                    atEnd = read == 0;
+                }
+            }
+            Fill();
+            // Room for as many entries as the first piece's lines promise, so the table is not copied as it fills;
+            // up to a bound, so that a file of short lines that breaks off early does not take much.
+            var linesSeen = buffer.AsSpan(0, filled).Count((byte)'\n');
+            if (linesSeen > 0)
+                table.EnsureCapacity((int)Math.Min(PresizedEntries, table.Count + fileLength * linesSeen / filled * 21 / 20 + 16));
+            // A byte-order mark is allowed before the first line only.
+            if (buffer.AsSpan(0, filled).StartsWith("\uFEFF"u8)) start = 3;
+            while (true)
+            {
+                var rest = buffer.AsSpan(start, filled - start);
+                var length = rest.IndexOfAny((byte)'\n', (byte)'\r');
+                // The line's break is still to come, or a carriage return's line feed may be in the next piece.
+                if (!atEnd && (length < 0 ? rest.Length <= MaxLineLength : length == rest.Length - 1 && rest[length] == '\r'))
+                {
+                    rest.CopyTo(buffer);
+                    (start, filled) = (0, rest.Length);
+                    Fill();
+                    continue;
+                }
+                if (rest.Length == 0) break;
+                lineNumber++;
+                var next = length < 0 ? filled : start + length + 1;
+                if (length < 0) length = rest.Length;
+                else if (rest[length] == '\r' && next < filled && buffer[next] == '\n') next++;
+                if (length == 0) break;
+                string? reason;
+                if (length > MaxLineLength)
+                    reason = $"longer than {MaxLineLength} bytes";
+                else if (table.Count >= MaxEntries)
+                    reason = $"more than {MaxEntries} entries";
+                else
+                    reason = ParseLine(buffer.AsSpan(start, length), checks, table, chars, scratch);
+                if (reason != null)
+                {
+                    error = $"update list {path} line {lineNumber}: {reason}";
+                    return false;
+                }
+                start = next;
+            }
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Nothing of a file that could not be read counts.
+            table.Clear();
             error = $"update list {path} could not be read: {ex.Message}";
             return false;
         }
-
-        var lineNumber = 0;
-        // A byte-order mark is allowed before the first line only.
-        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-        while (start < bytes.Length)
+        finally
         {
-            lineNumber++;
-            var length = bytes.AsSpan(start).IndexOfAny((byte)'\n', (byte)'\r');
-            var next = length < 0 ? bytes.Length : start + length + 1;
-            if (length < 0) length = bytes.Length - start;
-            else if (bytes[start + length] == '\r' && next < bytes.Length && bytes[next] == '\n') next++;
-            if (length == 0) break;
-            string? reason;
-            UpdateListEntry entry = default;
-            if (length > MaxLineLength)
-                reason = $"longer than {MaxLineLength} bytes";
-            else if (entries.Count >= MaxEntries)
-                reason = $"more than {MaxEntries} entries";
-            else
-            {
-                reason = ParseLine(bytes.AsMemory(start, length), root, listItself, out entry);
-                if (reason == null && !seen.Add(entry.Fn))
-                    reason = $"\"fn\" {ListedName.Quote(entry.Fn)} is listed twice";
-                reason ??= CheckFolders(entry.Fn, files, folders);
-            }
-            if (reason != null)
-            {
-                error = $"update list {path} line {lineNumber}: {reason}";
-                return false;
-            }
-            entries.Add(entry);
-            start = next;
+            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<char>.Shared.Return(chars);
+            ArrayPool<byte>.Shared.Return(scratch);
         }
-        return true;
     }
 
     /// <summary>Why <paramref name="fn"/> does not name a file inside <paramref name="root"/> (a full path without trailing "/"), or null.</summary>
-    public static string? CheckFileName(string fn, string root, string listItself)
+    public static string? CheckFileName(string fn, string root, string listItself) => CheckFileName(fn.AsSpan(), root, listItself);
+
+    private static string? CheckFileName(ReadOnlySpan<char> fn, string root, string listItself)
     {
-        if (ListedName.Problem(fn) is { } problem) return $"\"fn\" {ListedName.Quote(fn)} {problem}";
-        var full = Path.GetFullPath(root + "/" + fn);
-        if (!full.StartsWith(root + "/", StringComparison.Ordinal))
-            return $"\"fn\" {ListedName.Quote(fn)} leaves the content folder";
-        if (string.Equals(full, listItself, StringComparison.Ordinal))
-            return $"\"fn\" {ListedName.Quote(fn)} names the installed update list itself";
+        if (ListedName.Problem(fn) is { } problem) return $"\"fn\" {ListedName.Quote(fn.ToString())} {problem}";
+        ReadOnlySpan<char> full, list;
+        if (!OperatingSystem.IsWindows() && listItself.Length > root.Length && listItself[root.Length] == '/'
+            && listItself.StartsWith(root, StringComparison.Ordinal))
+        {
+            // With only "/" as separator and no empty, "." or ".." segment left, the full path is root + "/" + fn as
+            // it stands: compared below the root, without building it.
+            full = fn;
+            list = listItself.AsSpan(root.Length + 1);
+        }
+        else
+        {
+            var resolved = Path.GetFullPath(root + "/" + fn.ToString());
+            if (!resolved.StartsWith(root + "/", StringComparison.Ordinal))
+                return $"\"fn\" {ListedName.Quote(fn.ToString())} leaves the content folder";
+            full = resolved;
+            list = listItself;
+        }
+        if (full.SequenceEqual(list))
+            return $"\"fn\" {ListedName.Quote(fn.ToString())} names the installed update list itself";
         // Installing such a file would replace the list with a folder, and no later list could be installed.
-        if (full.Length > listItself.Length && full[listItself.Length] is '/' or '\\'
-            && full.StartsWith(listItself, StringComparison.Ordinal))
-            return $"\"fn\" {ListedName.Quote(fn)} lies under the installed update list";
+        if (full.Length > list.Length && full[list.Length] is '/' or '\\' && full.StartsWith(list))
+            return $"\"fn\" {ListedName.Quote(fn.ToString())} lies under the installed update list";
         // The next install of the list removes such a file, so it would be fetched again at every start.
-        if (Engine.Storage.AtomicFile.IsTemporaryOf(full, listItself))
-            return $"\"fn\" {ListedName.Quote(fn)} names a temporary of the installed update list";
+        if (Engine.Storage.AtomicFile.IsTemporaryOf(full, list))
+            return $"\"fn\" {ListedName.Quote(fn.ToString())} names a temporary of the installed update list";
         return null;
     }
 
     /// <summary>
-    /// Why <paramref name="fn"/> cannot be a file beside the names read before: it is the folder of one of them, or one
-    /// of them is its folder. Both separators count, as in <see cref="CheckFileName"/>; names compare ordinally, as
-    /// the filesystem does. Records <paramref name="fn"/> and its folders in the two sets.
+    /// The names read so far, for the checks that span lines: "fn" twice, and one "fn" the folder of another. Both
+    /// separators count, as in <see cref="CheckFileName(string, string, string)"/>; names compare ordinally, as the
+    /// filesystem does.
     /// </summary>
-    private static string? CheckFolders(string fn, HashSet<string> files, HashSet<string> folders)
+    private sealed class NameChecks(string root)
     {
-        // Replace returns the same string when there is no backslash, so the usual name costs nothing here.
-        var key = fn.Replace('\\', '/');
-        if (folders.Contains(key))
-            return $"\"fn\" {ListedName.Quote(fn)} is also the folder of a file listed before";
-        var fileLookup = files.GetAlternateLookup<ReadOnlySpan<char>>();
-        for (var end = key.IndexOf('/'); end >= 0; end = key.IndexOf('/', end + 1))
+        public string Root { get; } = root;
+        public string ListItself { get; } = root + "/" + PathConfig.Instance.UpdateInfoFileName.TrimStart('/');
+
+        // The names with a backslash as they read with "/": the others are the table's own names.
+        private readonly Utf8NameTable _slashedFiles = new();
+        private readonly Utf8NameTable _folders = new();
+
+        /// <summary>
+        /// Why <paramref name="fn"/> cannot be a file beside the names in <paramref name="table"/>: it is the folder
+        /// of one of them, or one of them is its folder. Records its folders.
+        /// </summary>
+        public string? CheckFolders(ReadOnlySpan<byte> fn, Utf8NameTable table, Span<byte> scratch)
         {
-            if (fileLookup.Contains(key.AsSpan(0, end)))
-                return $"\"fn\" {ListedName.Quote(fn)} lies in the folder {ListedName.Quote(key[..end])}, a file listed before";
+            var key = fn;
+            if (fn.Contains((byte)'\\'))
+            {
+                var slashed = scratch[..fn.Length];
+                fn.CopyTo(slashed);
+                slashed.Replace((byte)'\\', (byte)'/');
+                key = slashed;
+            }
+            if (_folders.Contains(key))
+                return $"\"fn\" {Quote(fn)} is also the folder of a file listed before";
+            for (var end = key.IndexOf((byte)'/'); end >= 0; end = NextSlash(key, end))
+            {
+                var folder = key[..end];
+                if (table.Contains(folder) || _slashedFiles.Contains(folder))
+                    return $"\"fn\" {Quote(fn)} lies in the folder {Quote(folder)}, a file listed before";
+            }
+            if (key != fn) _slashedFiles.TryAdd(key);
+            for (var end = key.LastIndexOf((byte)'/'); end > 0; end = key[..end].LastIndexOf((byte)'/'))
+            {
+                // A folder already known has its own folders known too.
+                if (!_folders.TryAdd(key[..end])) break;
+            }
+            return null;
         }
-        files.Add(key);
-        var folderLookup = folders.GetAlternateLookup<ReadOnlySpan<char>>();
-        for (var end = key.LastIndexOf('/'); end > 0; end = key.LastIndexOf('/', end - 1))
+
+        private static int NextSlash(ReadOnlySpan<byte> key, int end)
         {
-            // A folder already known has its own folders known too.
-            if (!folderLookup.Add(key.AsSpan(0, end))) break;
+            var next = key[(end + 1)..].IndexOf((byte)'/');
+            return next < 0 ? -1 : end + 1 + next;
         }
-        return null;
     }
 
-    private static string? ParseLine(ReadOnlyMemory<byte> line, string root, string listItself, out UpdateListEntry entry)
+    private static string Quote(ReadOnlySpan<byte> utf8) => ListedName.Quote(Encoding.UTF8.GetString(utf8));
+
+    /// <summary>Reads one line and adds its entry to <paramref name="table"/>; the reason it is refused, or null.</summary>
+    private static string? ParseLine(ReadOnlySpan<byte> line, NameChecks checks, Utf8NameTable table, char[] chars, byte[] scratch)
     {
-        entry = default;
-        string? fn = null, md = null, fnWhy = "\"fn\" is missing or null", mdWhy = "\"md\" is missing or null";
+        if (TryPlainLine(line, out var plainFn, out var plainMd, out var plainSize))
+            return AddEntry(plainFn, plainMd, plainSize, checks, table, chars, scratch);
+        (int From, int Length, bool Unescaped) fn = default, md = default;
+        string? fnWhy = "\"fn\" is missing or null", mdWhy = "\"md\" is missing or null";
+        bool hasFn = false, hasMd = false;
         var size = 0;
         var hasSize = false;
+        // Values that need unescaping land in the scratch space, the "fn" in its first third and the "md" in its
+        // second (neither is longer than the line); the folder check uses the last.
+        var fnSpace = scratch.AsSpan(0, MaxLineLength);
+        var mdSpace = scratch.AsSpan(MaxLineLength, MaxLineLength);
         try
         {
-            var reader = new Utf8JsonReader(line.Span, new JsonReaderOptions { MaxDepth = 16 });
+            var reader = new Utf8JsonReader(line, new JsonReaderOptions { MaxDepth = 16 });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
@@ -160,8 +258,8 @@ public static class UpdateListReader
                 var isMd = !isFn && reader.ValueTextEquals("md"u8);
                 var isSize = !isFn && !isMd && reader.ValueTextEquals("size"u8);
                 reader.Read();
-                if (isFn) ReadText(ref reader, "fn", out fn, out fnWhy);
-                else if (isMd) ReadText(ref reader, "md", out md, out mdWhy);
+                if (isFn) hasFn = ReadText(ref reader, "fn", fnSpace, out fn, out fnWhy);
+                else if (isMd) hasMd = ReadText(ref reader, "md", mdSpace, out md, out mdWhy);
                 else if (isSize)
                 {
                     hasSize = reader.TokenType != JsonTokenType.Null;
@@ -179,26 +277,90 @@ public static class UpdateListReader
         {
             return "not a JSON object: " + ex.Message;
         }
-        if (fn == null) return fnWhy;
-        if (md == null) return mdWhy;
+        if (!hasFn) return fnWhy;
+        if (!hasMd) return mdWhy;
         if (!hasSize) return "\"size\" is missing or null";
-        var reason = CheckFileName(fn, root, listItself);
+        var fnBytes = fn.Unescaped ? fnSpace[..fn.Length] : line.Slice(fn.From, fn.Length);
+        var mdBytes = md.Unescaped ? mdSpace[..md.Length] : line.Slice(md.From, md.Length);
+        return AddEntry(fnBytes, mdBytes, size, checks, table, chars, scratch);
+    }
+
+    private static string? AddEntry(ReadOnlySpan<byte> fn, ReadOnlySpan<byte> md, int size, NameChecks checks, Utf8NameTable table, char[] chars, byte[] scratch)
+    {
+        var fnChars = chars.AsSpan(0, Encoding.UTF8.GetChars(fn, chars));
+        var reason = CheckFileName(fnChars, checks.Root, checks.ListItself);
         if (reason != null) return reason;
-        entry = new UpdateListEntry(fn, md, size);
+        if (table.Contains(fn)) return $"\"fn\" {Quote(fn)} is listed twice";
+        reason = checks.CheckFolders(fn, table, scratch.AsSpan(2 * MaxLineLength, fn.Length));
+        if (reason != null) return reason;
+        table.TryAdd(fn, md, size);
         return null;
     }
 
-    private static void ReadText(ref Utf8JsonReader reader, string key, out string? value, out string? why)
+    /// <summary>
+    /// Reads a line in the form the content tool writes, {"fn":"…","md":"…","size":N} with plain texts (no escapes,
+    /// no control characters, valid UTF-8) and N a decimal integer without sign or leading zero, without a JSON
+    /// reader: what a reader gives for such a line, at a fraction of its cost. Any other line is left to the reader.
+    /// </summary>
+    private static bool TryPlainLine(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> fn, out ReadOnlySpan<byte> md, out int size)
     {
-        value = null;
+        fn = md = default;
+        size = 0;
+        if (!line.StartsWith("{\"fn\":\""u8) || !line.EndsWith("}"u8)) return false;
+        var rest = line[7..^1];
+        var fnLength = PlainTextLength(rest);
+        if (fnLength < 0 || !rest[(fnLength + 1)..].StartsWith(",\"md\":\""u8)) return false;
+        fn = rest[..fnLength];
+        rest = rest[(fnLength + 8)..];
+        var mdLength = PlainTextLength(rest);
+        if (mdLength < 0 || !rest[(mdLength + 1)..].StartsWith(",\"size\":"u8)) return false;
+        md = rest[..mdLength];
+        rest = rest[(mdLength + 1)..];
+        var digits = rest[8..];
+        if (digits.Length is 0 or > 10 || (digits[0] == '0' && digits.Length > 1)) return false;
+        long value = 0;
+        foreach (var d in digits)
+        {
+            if (d is < (byte)'0' or > (byte)'9') return false;
+            value = value * 10 + (d - '0');
+        }
+        // Beyond 32 bits it counts 0, as for any reader.
+        size = value <= int.MaxValue ? (int)value : 0;
+        return true;
+    }
+
+    /// <summary>The length of the plain text that ends at the first quote of <paramref name="rest"/>, or -1.</summary>
+    private static int PlainTextLength(ReadOnlySpan<byte> rest)
+    {
+        var end = rest.IndexOfAny((byte)'"', (byte)'\\');
+        if (end < 0 || rest[end] != '"') return -1;
+        var text = rest[..end];
+        return text.IndexOfAnyInRange((byte)0, (byte)0x1F) < 0 && Utf8.IsValid(text) ? end : -1;
+    }
+
+    /// <summary>
+    /// Where the text value under the reader lies as UTF-8: in the line when it needs no unescaping, else unescaped
+    /// into <paramref name="space"/>. A value that is not valid text fails as its conversion to a string does.
+    /// </summary>
+    private static bool ReadText(ref Utf8JsonReader reader, string key, Span<byte> space, out (int From, int Length, bool Unescaped) value, out string? why)
+    {
+        value = default;
         why = null;
         if (reader.TokenType == JsonTokenType.String)
-            value = reader.GetString()!;
-        else
         {
-            why = reader.TokenType == JsonTokenType.Null ? $"\"{key}\" is missing or null" : $"\"{key}\" is not text";
-            reader.Skip();
+            if (!reader.ValueIsEscaped && Utf8.IsValid(reader.ValueSpan))
+            {
+                // Just after the opening quote.
+                value = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length, false);
+                return true;
+            }
+            var text = reader.GetString()!;
+            value = (0, Encoding.UTF8.GetBytes(text, space), true);
+            return true;
         }
+        why = reader.TokenType == JsonTokenType.Null ? $"\"{key}\" is missing or null" : $"\"{key}\" is not text";
+        reader.Skip();
+        return false;
     }
 
     private static int ReadSize(ref Utf8JsonReader reader)

@@ -15,7 +15,10 @@ internal static class ListedName
     /// character, ":" (a drive or a stream), a leading separator, and an empty, "." or ".." segment, so the name
     /// can neither leave its folder nor resolve to the folder itself.
     /// </summary>
-    public static string? Problem(string name)
+    public static string? Problem(string name) => Problem(name.AsSpan());
+
+    /// <inheritdoc cref="Problem(string)"/>
+    public static string? Problem(ReadOnlySpan<char> name)
     {
         if (name.Length == 0) return "is empty";
         foreach (var c in name)
@@ -24,8 +27,9 @@ internal static class ListedName
             if (c == ':') return "holds a drive or \":\"";
         }
         if (name[0] is '/' or '\\') return "is rooted";
-        foreach (var segment in name.Split('/', '\\'))
+        foreach (var range in name.SplitAny('/', '\\'))
         {
+            var segment = name[range];
             if (segment.Length == 0 || segment is "." or "..")
                 return "has an empty, \".\" or \"..\" segment";
         }

@@ -62,12 +62,17 @@ public partial class Utils
     /// True when the file exists and the ledger's digest for it equals <paramref name="md5"/> ordinally.
     /// Trusts the entry written at the file's last verified download; reads no file content.
     /// </summary>
-    public static bool CheckFileMd5(string file, string md5)
+    public static bool CheckFileMd5(string file, string md5) =>
+        // The ledger first: it is in memory, and for a file about to be fetched it answers without a disk look-up.
+        LedgerVouches(file, md5) && File.Exists(file);
+
+    /// <summary>The half of <see cref="CheckFileMd5"/> that reads only the ledger: its entry for the file equals <paramref name="md5"/>.</summary>
+    internal static bool LedgerVouches(string file, string md5)
     {
-        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return false;
+        if (string.IsNullOrEmpty(file) || string.IsNullOrEmpty(md5)) return false;
         var key = LedgerKey(file);
         var stored = Prefs.HasKey(key) ? Prefs.GetString(key, "") : null;
-        return !string.IsNullOrEmpty(stored) && !string.IsNullOrEmpty(md5) && string.Equals(stored, md5, StringComparison.Ordinal);
+        return !string.IsNullOrEmpty(stored) && string.Equals(stored, md5, StringComparison.Ordinal);
     }
 
     // Only a leading persistent-folder prefix is removed: a plain text replacement would fail on an unset

@@ -168,4 +168,72 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.False(UpdateListReader.Read(path, _dir + "/Res", [], out var error));
         Assert.Contains("line 1: not a JSON object", error);
     }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Lines_and_their_breaks_that_straddle_the_pieces_a_long_list_is_read_in_are_read_whole(string eol)
+    {
+        // Lines of every length from short to long, so that some line and some CR LF pair falls on any boundary.
+        var expected = new List<UpdateListEntry>();
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; text.Length < 8 * UpdateListReader.MaxLineLength; i++)
+        {
+            var entry = new UpdateListEntry($"d{i % 7}/{new string('n', i % 301)}{i}", $"M{i}", i);
+            expected.Add(entry);
+            text.Append(System.Text.Json.JsonSerializer.Serialize(new { fn = entry.Fn, md = entry.Md, size = entry.Size })).Append(eol);
+        }
+        var (ok, entries, error) = Read(text.ToString());
+        Assert.True(ok, error);
+        Assert.Equal(expected, entries);
+    }
+
+    [Theory]
+    [InlineData("{\"fn\":\"a\\u00e9/\\u4e2d\\ud83d\\ude00\",\"md\":\"\\u004d\",\"size\":1}", "aé/中😀", "M")]
+    [InlineData("{\"fn\":\"a\\/b\",\"md\":\"M\\\"\",\"size\":1}", "a/b", "M\"")]
+    [InlineData("{\"fn\":\"é/x\",\"md\":\"é\",\"size\":1}", "é/x", "é")]
+    public void Escaped_and_unescaped_texts_read_as_their_strings(string line, string fn, string md)
+    {
+        var (ok, entries, error) = Read(line + "\n");
+        Assert.True(ok, error);
+        Assert.Equal(new UpdateListEntry(fn, md, 1), Assert.Single(entries));
+    }
+
+    [Fact]
+    public void An_escaped_lone_surrogate_is_refused()
+    {
+        var (ok, entries, error) = Read("{\"fn\":\"a\\ud800\",\"md\":\"M\",\"size\":1}\n");
+        Assert.False(ok);
+        Assert.Empty(entries);
+        Assert.Contains("line 1: not a JSON object", error);
+    }
+
+    [Theory]
+    [InlineData("a/b.ab", "M", "12")]
+    [InlineData("a/b.ab", "M", "0")]
+    [InlineData("a/b.ab", "M", "012")]
+    [InlineData("a/b.ab", "M", "-3")]
+    [InlineData("a/b.ab", "M", "2147483647")]
+    [InlineData("a/b.ab", "M", "2147483648")]
+    [InlineData("a/b.ab", "M", "99999999999")]
+    [InlineData("a/b.ab", "M", "1e3")]
+    [InlineData("a/b.ab", "M", "\"7\"")]
+    [InlineData("é/ß\u007F.ab", "m d", "1")]
+    [InlineData("a\u0001", "M", "1")]
+    [InlineData("a\\/b", "M", "1")]
+    [InlineData("../a", "M", "1")]
+    [InlineData("", "", "1")]
+    public void A_line_as_the_content_tool_writes_it_reads_as_the_same_line_spaced_out(string fn, string md, string size)
+    {
+        var plain = "{\"fn\":\"" + fn + "\",\"md\":\"" + md + "\",\"size\":" + size + "}";
+        var spaced = "{ \"fn\" : \"" + fn + "\" , \"md\" : \"" + md + "\" , \"size\" : " + size + " }";
+        var (ok, entries, error) = Read(plain + "\n");
+        var (spacedOk, spacedEntries, spacedError) = Read(spaced + "\n");
+        Assert.Equal(spacedOk, ok);
+        Assert.Equal(spacedEntries, entries);
+        // The reader's own description says where in the line it stopped, which spacing moves.
+        static string? Reason(string? e) => e == null ? null : System.Text.RegularExpressions.Regex.Replace(e, "not a JSON object.*", "not a JSON object");
+        Assert.Equal(Reason(spacedError), Reason(error));
+    }
 }
