@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Enumeration;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -84,10 +85,6 @@ public partial class ResDownload
         }
     }
 
-    /// <summary>
-    /// Drops the ledger entries of the file or of every file in the folder at <paramref name="path"/>, saved before
-    /// any byte goes, then removes it. A failure is a warning: the start of the listed file then fails and says so.
-    /// </summary>
     /// <summary>Which records' files are folders, found with one listing per folder of the content folder <paramref name="root"/>.</summary>
     private static bool[] FoldersAt(string root, List<ResFileInfo_Main> records)
     {
@@ -111,17 +108,20 @@ public partial class ResDownload
         return found;
     }
 
+    /// <summary>
+    /// Drops the ledger entries of the file or of every file in the folder at <paramref name="path"/>, saved before
+    /// any byte goes, then removes it. A failure is a warning: the start of the listed file then fails and says so.
+    /// </summary>
     private static void RemoveInTheWay(string path, bool isFolder)
     {
-        var persistent = App.PersistentDataPath;
         try
         {
             var dropped = false;
-            var files = isFolder ? Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories) : [path];
+            var files = isFolder ? EntriesBelow(path) : [path];
             foreach (var file in files)
             {
-                var full = file.Replace('\\', '/');
-                var key = full.StartsWith(persistent, StringComparison.Ordinal) ? full[persistent.Length..] : full;
+                // Listed names use "/"; only where the system's separator is another does a listing need turning.
+                var key = Utils.LedgerKey(Path.DirectorySeparatorChar == '/' ? file : file.Replace(Path.DirectorySeparatorChar, '/'));
                 if (!Prefs.HasKey(key)) continue;
                 Prefs.DeleteKey(key);
                 dropped = true;
@@ -135,6 +135,20 @@ public partial class ResDownload
             ConsoleLog.Warning("could not remove " + path + ": " + ex.Message);
         }
     }
+
+    /// <summary>
+    /// Every entry below <paramref name="folder"/> but its folders, links included; a linked folder is not entered,
+    /// as the removal does not follow it either, so a link to a folder above cannot make the walk endless.
+    /// </summary>
+    private static IEnumerable<string> EntriesBelow(string folder) =>
+        new FileSystemEnumerable<string>(folder, (ref FileSystemEntry entry) => entry.ToFullPath(),
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory || IsLink(entry),
+            ShouldRecursePredicate = (ref FileSystemEntry entry) => !IsLink(entry),
+        };
+
+    private static bool IsLink(in FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) != 0;
 
     private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
 

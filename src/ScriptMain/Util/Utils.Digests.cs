@@ -77,7 +77,7 @@ public partial class Utils
 
     // Only a leading persistent-folder prefix is removed: a plain text replacement would fail on an unset
     // folder and would mangle a path that happens to contain the folder's text a second time.
-    private static string LedgerKey(string file)
+    internal static string LedgerKey(string file)
     {
         var root = App.PersistentDataPath;
         return root.Length > 0 && file.StartsWith(root, StringComparison.Ordinal) ? file[root.Length..] : file;

@@ -3,6 +3,7 @@ using ContentTool.Build;
 using ContentTool.Serve;
 using Engine.Platform;
 using Engine.Storage;
+using TestSupport;
 
 namespace ScriptMain.Tests.Download;
 
@@ -305,6 +306,53 @@ public sealed class UpdateRunTests
                 site.Log.Messages(Engine.Diagnostics.LogKind.Warning).Any(w =>
                     w.StartsWith("removing " + UpdateRunSite.Content + "/data/lvl0, a folder the list names nothing in", StringComparison.Ordinal)));
         }
+    }
+
+    [ImmutableFact]
+    public void A_folder_in_the_way_that_cannot_be_removed_fails_the_download_with_no_entry_for_what_it_held()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", UpdateRunSite.Files(("data/lvl0/a.bin", 500, 1), ("data/lvl0/b.bin", 600, 2), ("x.bin", 10, 3)));
+        Assert.Equal("Success", site.Update());
+        var newer = UpdateRunSite.Files(("data/lvl0", 700, 4), ("x.bin", 10, 3));
+        Directory.Delete(site.TreeRoot + "/Res/data/lvl0", recursive: true);
+        site.Publish("1.0.0.2", newer);
+
+        using (ImmutableFile.Make(UpdateRunSite.Content + "/data/lvl0/held.bin") ?? throw new InvalidOperationException("chattr +i refused"))
+        {
+            Assert.Equal("DownloadFail", site.Update());
+            Assert.Contains(site.Log.Messages(Engine.Diagnostics.LogKind.Warning), w => w.StartsWith("could not remove " + UpdateRunSite.Content + "/data/lvl0: ", StringComparison.Ordinal));
+            // The entries went before any byte did: none vouches for a file that may be gone.
+            Assert.Null(site.SavedLedger("/Res/data/lvl0/a.bin"));
+            Assert.Null(site.SavedLedger("/Res/data/lvl0/b.bin"));
+            Assert.Equal("1.0.0.1", File.ReadAllText(PathConfig.Instance.LocalVersionFilePath));
+        }
+
+        Assert.Equal("Success", site.PressOk());
+        site.AssertInstalled("1.0.0.2");
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_is_removed_without_following_its_links()
+    {
+        using var site = new UpdateRunSite();
+        using var outside = new TempFolder();
+        site.Publish("1.0.0.1", UpdateRunSite.Files(("data/lvl0/a.bin", 500, 1), ("x.bin", 10, 3)));
+        Assert.Equal("Success", site.Update());
+        var folder = UpdateRunSite.Content + "/data/lvl0";
+        // Links back to the folder itself would make a walk that follows them endless; one leads outside.
+        Directory.CreateSymbolicLink(folder + "/loop1", folder);
+        Directory.CreateSymbolicLink(folder + "/loop2", "..");
+        File.WriteAllText(outside.Path + "/kept.txt", "not ours");
+        Directory.CreateSymbolicLink(folder + "/out", outside.Path);
+        Directory.Delete(site.TreeRoot + "/Res/data/lvl0", recursive: true);
+        site.Publish("1.0.0.2", UpdateRunSite.Files(("data/lvl0", 700, 4), ("x.bin", 10, 3)));
+
+        Assert.Equal("Success", site.Update());
+
+        site.AssertInstalled("1.0.0.2");
+        Assert.Null(site.SavedLedger("/Res/data/lvl0/a.bin"));
+        Assert.Equal("not ours", File.ReadAllText(outside.Path + "/kept.txt"));
     }
 
     public static TheoryData<string, string, string> StartFailures => new()
