@@ -11,12 +11,14 @@ namespace Engine.Fonts;
 /// extremes of each curve, not its control points, so a box is as tight as the outline. Hints only count stems
 /// (a hint mask's length depends on them). The arithmetic operators and accented-character composition, which
 /// fonts of this kind do not use, end the glyph with <see cref="InvalidDataException"/>, as does any read outside
-/// the table, a stack deeper than 48 numbers or subroutines nested deeper than 10.
+/// the table, a stack deeper than 48 numbers, subroutines nested deeper than 10 or more than a million operators
+/// run for one glyph (calls fanning out through nested subroutines would otherwise run practically for ever).
 /// </remarks>
 internal sealed class CffOutlines
 {
     private const int MaxStack = 48;
     private const int MaxSubrDepth = 10;
+    private const int MaxOperatorsPerGlyph = 1_000_000;
 
     private readonly SfntData _data;
     private readonly int _end;
@@ -38,23 +40,22 @@ internal sealed class CffOutlines
         if (topDicts.Count < 1) throw new InvalidDataException("the CFF table has no font");
         var (topAt, topLength) = topDicts.Item(0);
         var top = ReadDict(topAt, topLength);
-        if (top.TryGetValue(1206, out var type) && type[0] != 2)
+        if (Operands(top, 1206, 1) is { } type && type[0] != 2)
             throw new InvalidDataException("CFF charstrings of type " + type[0] + " are not read");
-        if (!top.TryGetValue(17, out var charStrings) || charStrings.Length == 0)
-            throw new InvalidDataException("the CFF font has no charstrings");
-        _charStrings = ReadIndex(start + (int)charStrings[0]);
-        if (top.TryGetValue(1236, out var fdArrayAt))
+        var charStrings = Operands(top, 17, 1) ?? throw new InvalidDataException("the CFF font has no charstrings");
+        _charStrings = ReadIndex(Offset(start, charStrings[0]));
+        if (Operands(top, 1236, 1) is { } fdArrayAt)
         {
-            var fdArray = ReadIndex(start + (int)fdArrayAt[0]);
+            var fdArray = ReadIndex(Offset(start, fdArrayAt[0]));
             _localSubrs = new Index[fdArray.Count];
             for (int i = 0; i < fdArray.Count; i++)
             {
                 var (at, len) = fdArray.Item(i);
                 _localSubrs[i] = PrivateSubrs(start, ReadDict(at, len));
             }
-            if (!top.TryGetValue(1237, out var fdSelect) || fdSelect.Length == 0)
-                throw new InvalidDataException("the CID-keyed CFF font has no FDSelect");
-            _fdSelect = start + (int)fdSelect[0];
+            var fdSelect = Operands(top, 1237, 1) ?? throw new InvalidDataException("the CID-keyed CFF font has no FDSelect");
+            _fdSelect = Offset(start, fdSelect[0]);
+            InTable(_fdSelect, 1);
         }
         else
         {
@@ -102,10 +103,26 @@ internal sealed class CffOutlines
 
     private Index PrivateSubrs(int cffStart, Dictionary<int, double[]> dict)
     {
-        if (!dict.TryGetValue(18, out var priv) || priv.Length < 2) return Index.Empty;
-        int size = (int)priv[0], at = cffStart + (int)priv[1];
-        var privateDict = ReadDict(at, size);
-        return privateDict.TryGetValue(19, out var subrs) ? ReadIndex(at + (int)subrs[0]) : Index.Empty;
+        if (Operands(dict, 18, 2) is not { } priv) return Index.Empty;
+        int at = Offset(cffStart, priv[1]);
+        var privateDict = ReadDict(at, Offset(0, priv[0]));
+        return Operands(privateDict, 19, 1) is { } subrs ? ReadIndex(Offset(at, subrs[0])) : Index.Empty;
+    }
+
+    /// <summary>The numbers of a dictionary entry, null when it is absent; fewer than it needs is damage.</summary>
+    private static double[]? Operands(Dictionary<int, double[]> dict, int op, int count)
+    {
+        if (!dict.TryGetValue(op, out var operands)) return null;
+        if (operands.Length < count) throw new InvalidDataException("the CFF dictionary entry " + op + " lacks its numbers");
+        return operands;
+    }
+
+    /// <summary>A dictionary number taken as an offset from <paramref name="from"/>; one no table could hold is damage.</summary>
+    private static int Offset(int from, double offset)
+    {
+        double at = from + Math.Floor(offset);
+        if (!(at is >= 0 and <= int.MaxValue)) throw new InvalidDataException("a CFF offset of " + offset + " lies outside the table");
+        return (int)at;
     }
 
     private Index ReadIndex(int at)
@@ -140,6 +157,8 @@ internal sealed class CffOutlines
             if (b0 <= 21)
             {
                 int op = b0 == 12 ? 1200 + _data.U8(pos++) : b0;
+                // Every dictionary operator takes at least one number.
+                if (operands.Count == 0) throw new InvalidDataException("the CFF dictionary operator " + op + " has no numbers");
                 dict[op] = operands.ToArray();
                 operands.Clear();
             }
@@ -203,6 +222,7 @@ internal sealed class CffOutlines
         private bool _ended;
         private double _x, _y;
         private bool _startPending;
+        private int _operatorsLeft = MaxOperatorsPerGlyph;
 
         public OutlineBox Box;
 
@@ -225,6 +245,7 @@ internal sealed class CffOutlines
                     Push(v);
                     continue;
                 }
+                if (--_operatorsLeft < 0) throw new InvalidDataException("a charstring runs too many operators");
                 switch (b0)
                 {
                     case 1 or 3 or 18 or 23: // hstem, vstem, hstemhm, vstemhm

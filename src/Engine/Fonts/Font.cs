@@ -69,7 +69,8 @@ public sealed class Font
             ConsoleLog.Info($"font: {source.Path} face {source.FaceIndex}");
             return new Font(face, DefaultSize);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        // Whatever a damaged file makes the reader throw, the window still starts, in its own font.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             ConsoleLog.Warning($"font {source.Path} face {source.FaceIndex} cannot be used ({ex.Message}); text draws in the built-in ASCII font and has no glyph metrics");
             return null;

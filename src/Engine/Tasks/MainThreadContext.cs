@@ -74,7 +74,8 @@ public sealed class MainThreadContext : SynchronizationContext
             _closed = true;
             foreach (var item in _queue)
             {
-                if (item.Done == null || item.Started) continue;
+                // A send that gave up on a dead main thread has already thrown and disposed its event.
+                if (item.Done == null || item.Started || item.Abandoned) continue;
                 item.Abandoned = true;
                 item.Done.Set();
             }

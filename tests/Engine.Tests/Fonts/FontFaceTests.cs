@@ -72,10 +72,7 @@ public sealed class FontFaceTests : IDisposable
     public void Offsets_and_counts_beyond_the_bytes_are_refused_as_damage()
     {
         var font = TinyFont.Build();
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
-        int cmap = Enumerable.Range(0, tables).Select(i => 12 + 16 * i)
-            .Where(rec => Encoding.ASCII.GetString(font, rec, 4) == "cmap")
-            .Select(rec => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8))).Single();
+        int cmap = TinyFont.TableOffset(font, "cmap");
         BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(cmap + 8), 0xFFFFFFF0); // the Unicode map's offset
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(font, 0, "far"));
 

@@ -6,13 +6,14 @@ namespace Engine.Tests.Fonts;
 /// <summary>
 /// A small TrueType font built byte by byte: em 1000, ascender 800, descender −200 (so at size N one unit is
 /// N/1000 pixels), glyph 1 "A" (advance 600, box 10..590 × 0..700), glyph 2 the space (advance 250, no outline),
-/// glyph 3 "中" (advance 1000, box 50..950 × −80..820). Everything else maps to glyph 0.
+/// glyph 3 "中" (advance 1000, box 50..950 × −80..820). Everything else maps to glyph 0. Given a "CFF " table
+/// (see <see cref="TinyCff"/>), the face takes its outlines from that instead.
 /// </summary>
 internal static class TinyFont
 {
     public const string FullName = "Tiny Test Regular";
 
-    public static byte[] Build()
+    public static byte[] Build(byte[]? cff = null)
     {
         var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -43,8 +44,14 @@ internal static class TinyFont
                 w.Raw(text);
             }),
         };
+        if (cff != null)
+        {
+            tables.Remove("glyf");
+            tables.Remove("loca");
+            tables["CFF "] = cff;
+        }
         var font = new Writer();
-        font.U32(0x00010000); font.U16((ushort)tables.Count); font.Zero(6);
+        font.U32(cff != null ? 0x4F54544Fu : 0x00010000); font.U16((ushort)tables.Count); font.Zero(6); // "OTTO" for CFF
         int offset = 12 + 16 * tables.Count;
         foreach (var (tag, data) in tables)
         {
@@ -55,16 +62,23 @@ internal static class TinyFont
         return font.ToArray();
     }
 
-    private static byte[] Bytes(Action<Writer> write)
+    /// <summary>Where the table <paramref name="tag"/> starts in a font's bytes.</summary>
+    public static int TableOffset(byte[] font, string tag) =>
+        Enumerable.Range(0, BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4))).Select(i => 12 + 16 * i)
+            .Where(rec => Encoding.ASCII.GetString(font, rec, 4) == tag)
+            .Select(rec => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8))).Single();
+
+    public static byte[] Bytes(Action<Writer> write)
     {
         var w = new Writer();
         write(w);
         return w.ToArray();
     }
 
-    private sealed class Writer
+    public sealed class Writer
     {
         private readonly List<byte> _bytes = [];
+        public void U8(byte v) => _bytes.Add(v);
         public void U16(ushort v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16BigEndian(b, v); _bytes.AddRange(b); }
         public void I16(short v) => U16(unchecked((ushort)v));
         public void I16(int v) => I16((short)v);

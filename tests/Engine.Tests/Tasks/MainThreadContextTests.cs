@@ -106,6 +106,8 @@ public class MainThreadContextTests
         main.Join();
         var refused = Assert.Throws<AggregateException>(() => Task.Run(() => ctx.Send(_ => { }, null)).Wait(TimeSpan.FromSeconds(30)));
         Assert.IsType<InvalidOperationException>(refused.InnerException);
+        // The host closing later passes over the send that gave up, whose event is gone.
+        ctx.Close();
     }
 
     [Fact]
