@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The whole update as a user runs it: the launcher executable (Release, headless, --exit-after-handover) updates a
-# device from CDN version 1.0.0.1 (the sample content) to 1.0.0.2, which adds SMALL_COUNT (default 2,000) assets
+# device from CDN version 1.0.0.1 (the sample content, installed from the CDN) to 1.0.0.2, which adds SMALL_COUNT (default 2,000) assets
 # of SMALL_SIZE (4,096) bytes, or LARGE_COUNT (20) of LARGE_SIZE (50 MB), each a bundle of its own, and hands over
 # to the sample game. Beside it, in the same rounds and against the same server:
 #   - the same launcher on a device that is already current (its start to exit with no update), and
@@ -110,7 +110,10 @@ median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 spread() { sort -n | awk '{a[NR]=$1} END {m=a[int((NR+1)/2)]; printf "%.0f%%", m ? 100 * (a[NR] - a[1]) / m : 0}'; }
 
 CONFIG=Release samples/make-content.sh "$work/v1" packaged
-dotnet "$tool" build --source "$work/v1" --packaged "$work/packaged" --cdn "$work/cdn1" --version 1.0.0.1 >/dev/null
+# Packaged as 1.0.0.0, so the device takes version 1.0.0.1 from the CDN and holds its list, and the update to
+# 1.0.0.2 fetches only the list, dep.all and the new bundles.
+dotnet "$tool" build --source "$work/v1" --packaged "$work/packaged" --version 1.0.0.0 >/dev/null
+dotnet "$tool" build --source "$work/v1" --cdn "$work/cdn1" --version 1.0.0.1 >/dev/null
 
 orders=("u n a" "a u n" "n a u" "u a n" "n u a" "a n u")
 
@@ -137,6 +140,7 @@ for set in $SETS; do
   rm -rf "$work/base"
   measure "${launcher[@]}" $(device "$work/base" "${v1_urls[0]}") >/dev/null
   reached_game
+  grep -q 'fileUrl=' "$work/last.log" || { echo "the device did not take version 1.0.0.1 from the CDN" >&2; exit 1; }
 
   for k in "${!names[@]}"; do
     server=${names[$k]}; url=${v2_urls[$k]}
