@@ -12,7 +12,7 @@
 # CDN version, each on its own loopback port). Every server is stopped by its process id at the end.
 # Prints per set and server: each run's figures, the medians, the spread ((max - min) / median) and the ratios
 # (update - no update) / anchor and update / anchor.
-#   RUNS=7 SETS="small large" bench/whole-update.sh
+#   RUNS=7 SETS="small large" bench/whole-update.sh      (NGINX=off: ContentTool serve alone)
 # Needs curl, md5sum, sync (coreutils) and GNU time (/usr/bin/time).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -53,6 +53,7 @@ free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",
 nginx_urls=()
 start_nginx() {
   local program
+  [ "${NGINX:-}" = off ] && return 0
   program=$(command -v nginx || ls /usr/sbin/nginx 2>/dev/null || true)
   [ -n "$program" ] || return 0
   local prefix=$work/nginx blocks="" port root
