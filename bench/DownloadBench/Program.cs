@@ -13,8 +13,10 @@ namespace DownloadBench;
 /// Downloads a set of small and a set of large files through the download queue on the host's real-time frame
 /// loop, from <c>ContentTool serve</c> in its own process (and from nginx when it is installed), beside two
 /// anchors against the same server: one curl invocation (one connection, files in sequence) followed by md5sum,
-/// and the durable anchor, which also runs <c>sync -d</c> (fdatasync) on every file. Each round runs all three
-/// in turn; the table gives medians over the rounds and the ratios of the medians.
+/// and the durable anchor, which also runs <c>sync -d</c> (fdatasync) on every file. Each round runs all three,
+/// in an order that changes from round to round; the table gives medians over the rounds, their spread
+/// ((max - min) / median) and the ratios of the medians. The queue gets a progress callback that computes the
+/// launcher's figures, as the update run's does.
 /// </summary>
 /// <remarks>
 /// The queue does more than curl: each file is flushed to disk before it replaces the verified copy, and the
@@ -58,7 +60,7 @@ public static class Program
             foreach (var (name, url) in targets)
                 Console.WriteLine($"{name,-6} {url}");
             Console.WriteLine();
-            Console.WriteLine($"{"server",-6} {"set",-6} {"files",6} {"MB",7} {"queue s",8} {"cpu s",7} {"sys s",6} {"cpu/wall",8} {"curl+md5",9} {"durable",8} {"dur cpu",7} {"q/curl",7} {"q/durable",9}");
+            Console.WriteLine($"{"server",-6} {"set",-6} {"files",6} {"MB",7} {"queue s",8} {"spread",6} {"cpu s",7} {"sys s",6} {"cpu/wall",8} {"curl+md5",9} {"spread",6} {"durable",8} {"spread",6} {"dur cpu",7} {"q/curl",7} {"q/durable",9}");
             foreach (var (serverName, baseUrl) in targets)
             {
                 foreach (var set in sets)
@@ -71,22 +73,38 @@ public static class Program
                     var durableCpu = new List<double>();
                     for (var round = 0; round < options.Rounds; round++)
                     {
-                        var (wall, processor, kernel) = RunQueue(work, baseUrl, set);
-                        sys.Add(kernel);
-                        queue.Add(wall);
-                        cpu.Add(processor);
-                        plain.Add(RunCurl(work, baseUrl, set, durable: false));
-                        var childrenBefore = ChildrenCpuSeconds();
-                        durable.Add(RunCurl(work, baseUrl, set, durable: true));
-                        durableCpu.Add(ChildrenCpuSeconds() - childrenBefore);
+                        // Each round runs the three in another order, so none always follows the same one (a cold
+                        // page cache, a journal commit still under way).
+                        foreach (var step in Orders[round % Orders.Length])
+                        {
+                            switch (step)
+                            {
+                                case Step.Queue:
+                                    var (wall, processor, kernel) = RunQueue(work, baseUrl, set);
+                                    sys.Add(kernel);
+                                    queue.Add(wall);
+                                    cpu.Add(processor);
+                                    break;
+                                case Step.Curl:
+                                    plain.Add(RunCurl(work, baseUrl, set, durable: false));
+                                    break;
+                                case Step.Durable:
+                                    var childrenBefore = ChildrenCpuSeconds();
+                                    durable.Add(RunCurl(work, baseUrl, set, durable: true));
+                                    durableCpu.Add(ChildrenCpuSeconds() - childrenBefore);
+                                    break;
+                            }
+                        }
                     }
                     double q = Median(queue), c = Median(cpu), p = Median(plain), d = Median(durable);
-                    Console.WriteLine($"{serverName,-6} {set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,7:F1} {q,8:F3} {c,7:F3} {Median(sys),6:F3} {c / q,8:F2} {p,9:F3} {d,8:F3} {Median(durableCpu),7:F3} {q / p,7:F2} {q / d,9:F2}");
+                    Console.WriteLine($"{serverName,-6} {set.Name,-6} {set.Files.Count,6} {set.TotalBytes / 1048576.0,7:F1} {q,8:F3} {Spread(queue),6} {c,7:F3} {Median(sys),6:F3} {c / q,8:F2} {p,9:F3} {Spread(plain),6} {d,8:F3} {Spread(durable),6} {Median(durableCpu),7:F3} {q / p,7:F2} {q / d,9:F2}");
+                    Console.WriteLine($"{"",-6} {"",-6} queue {Join(queue)}; curl+md5 {Join(plain)}; durable {Join(durable)}");
                 }
             }
             Console.WriteLine();
-            Console.WriteLine($"medians of {options.Rounds}; queue on a {TargetFps} fps frame loop; curl+md5 = one curl over one connection, then md5sum;");
-            Console.WriteLine("durable = the same, then sync -d of every file");
+            Console.WriteLine($"medians of {options.Rounds}, the order of the three changing from round to round; spread = (max - min) / median;");
+            Console.WriteLine($"queue on a {TargetFps} fps frame loop with the launcher's progress callback; curl+md5 = one curl over one");
+            Console.WriteLine("connection, then md5sum; durable = the same, then sync -d of every file");
             return 0;
         }
         finally
@@ -113,6 +131,19 @@ public static class Program
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
     private static extern int GetResourceUsage(int who, out ResourceUsage usage);
+
+    private enum Step { Queue, Curl, Durable }
+
+    // Every order of the three, in turn.
+    private static readonly Step[][] Orders =
+    [
+        [Step.Queue, Step.Curl, Step.Durable], [Step.Durable, Step.Queue, Step.Curl], [Step.Curl, Step.Durable, Step.Queue],
+        [Step.Queue, Step.Durable, Step.Curl], [Step.Curl, Step.Queue, Step.Durable], [Step.Durable, Step.Curl, Step.Queue],
+    ];
+
+    private static string Spread(List<double> values) => $"{(Median(values) > 0 ? (values.Max() - values.Min()) / Median(values) : 0):P0}";
+
+    private static string Join(List<double> values) => string.Join(" ", values.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
 
     private static double Median(List<double> values)
     {
@@ -270,7 +301,18 @@ public static class Program
         var cpuBefore = self.TotalProcessorTime;
         var sysBefore = self.PrivilegedProcessorTime;
         var watch = Stopwatch.StartNew();
-        queue.DownloadFile(new ResDownload(null!), records, ok => outcome = ok, null);
+        // The launcher's progress callback: figures in 32-bit floats from the host's time, once per frame at most.
+        float loaded = 0, total = 0, speed = 0, left = 0;
+        var reports = 0;
+        var started = host.Time;
+        queue.DownloadFile(new ResDownload(null!), records, ok => outcome = ok, (loadedSize, totalSize, _, _) =>
+        {
+            total = totalSize;
+            loaded = loadedSize;
+            speed = (loaded / 1048576f) / (float)(host.Time - started);
+            left = ((total - loaded) / 1048576f) / speed;
+            reports++;
+        });
         host.Run(TargetFps, () => outcome.HasValue);
         watch.Stop();
         self.Refresh();
@@ -278,6 +320,8 @@ public static class Program
         var sys = (self.PrivilegedProcessorTime - sysBefore).TotalSeconds;
         if (outcome != true)
             throw new InvalidOperationException($"the queue's run for {set.Name} failed");
+        if (reports == 0)
+            throw new InvalidOperationException($"the queue's run for {set.Name} reported no progress");
         foreach (var record in records)
             if (Utils.GetMD5Hash(record.localfile) != record.md5)
                 throw new InvalidOperationException("wrong content in " + record.localfile);

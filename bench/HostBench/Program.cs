@@ -9,7 +9,8 @@ namespace HostBench;
 
 /// <summary>
 /// Host figures beside an anchor measured in the same run, several rounds interleaved, medians and ratios:
-/// <c>prefs</c> (save cost at 100 and 100,000 entries), <c>md5</c> (digest of 1 GiB beside md5sum),
+/// <c>prefs</c> (save cost at 100 and 100,000 entries, the largest save seen, and one compacting save at 100,000
+/// entries beside a bare atomic write of the snapshot's size), <c>md5</c> (digest of 1 GiB beside md5sum),
 /// <c>idle</c> (CPU time of the frame loop at 60 fps beside a sleeping loop).
 /// </summary>
 /// <remarks>dotnet run -c Release --project bench/HostBench -- prefs|md5|idle|all [rounds]</remarks>
@@ -32,18 +33,23 @@ public static class Program
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    // One ledger-like save: one entry changed, then saved.
+    // One ledger-like save: one entry changed, then saved; and the save that compacts a 100,000-entry store.
     private static void PrefsSaves(int rounds)
     {
         const int SavesPerRound = 500;
+        const int CompactedEntries = 100_000;
         var dir = Directory.CreateTempSubdirectory("prefs-bench-").FullName;
         try
         {
-            Console.WriteLine($"== prefs: {SavesPerRound} saves of one changed entry per round, {rounds} rounds");
+            Console.WriteLine($"== prefs: {SavesPerRound} saves of one changed entry per round, {rounds} rounds; one compacting save per round");
             var sizes = new[] { 100, 100_000 };
             var perSave = sizes.ToDictionary(n => n, _ => new List<double>());
             var mean = sizes.ToDictionary(n => n, _ => new List<double>());
+            var largest = sizes.ToDictionary(n => n, _ => 0.0);
             var anchor = new List<double>();
+            var compacting = new List<double>();
+            var atomicWrite = new List<double>();
+            long snapshotBytes = 0;
             for (var round = 0; round < rounds; round++)
             {
                 anchor.Add(Median(AppendAndFlush(dir, SavesPerRound)));
@@ -52,13 +58,21 @@ public static class Program
                     var times = StoreSaves(dir, n, SavesPerRound, round);
                     perSave[n].Add(Median(times));
                     mean[n].Add(times.Average());
+                    largest[n] = Math.Max(largest[n], times.Max());
                 }
+                var (compaction, bytes) = CompactingSave(dir, CompactedEntries, round);
+                compacting.Add(compaction);
+                snapshotBytes = bytes;
+                atomicWrite.Add(AtomicWrite(dir, bytes));
             }
-            Console.WriteLine($"{"store",-22} {"median ms/save",15} {"mean ms/save",13}");
-            Console.WriteLine($"{"bare append + fsync",-22} {Median(anchor),15:F3} {"",13}");
+            Console.WriteLine($"{"store",-22} {"median ms/save",15} {"mean ms/save",13} {"largest ms",11}");
+            Console.WriteLine($"{"bare append + fsync",-22} {Median(anchor),15:F3} {"",13} {"",11}");
             foreach (var n in sizes)
-                Console.WriteLine($"{n + " entries",-22} {Median(perSave[n]),15:F3} {Median(mean[n]),13:F3}");
+                Console.WriteLine($"{n + " entries",-22} {Median(perSave[n]),15:F3} {Median(mean[n]),13:F3} {largest[n],11:F3}");
             Console.WriteLine($"ratio 100,000 / 100 entries: median {Median(perSave[100_000]) / Median(perSave[100]):F2}, mean {Median(mean[100_000]) / Median(mean[100]):F2}");
+            Console.WriteLine($"compacting save at {CompactedEntries:N0} entries ({snapshotBytes / 1048576.0:F1} MB snapshot): {Join(compacting)} ms, median {Median(compacting):F1} ms, spread {Spread(compacting):P0};");
+            Console.WriteLine($"  beside a bare write + fsync + rename of as many bytes: {Join(atomicWrite)} ms, median {Median(atomicWrite):F1} ms; ratio {Median(compacting) / Median(atomicWrite):F2}");
+            Console.WriteLine($"largest save seen: {Math.Max(largest.Values.Max(), compacting.Max()):F1} ms (the compacting saves included)");
         }
         finally
         {
@@ -67,26 +81,90 @@ public static class Program
         }
     }
 
+    private static string Join(IEnumerable<double> values) => string.Join(" ", values.Select(v => v.ToString("F1", CultureInfo.InvariantCulture)));
+
+    private static double Spread(List<double> values) => (values.Max() - values.Min()) / Median(values);
+
     private static List<double> StoreSaves(string dir, int entries, int saves, int round)
     {
         var path = Path.Combine(dir, $"store-{entries}.json");
         Prefs.Open(path);
-        if (round == 0)
-        {
-            for (var i = 0; i < entries; i++) Prefs.SetString("/Res/bundles/file" + i + ".ab", i.ToString("X32", CultureInfo.InvariantCulture));
-            Prefs.Save();
-        }
+        if (round == 0) Fill(entries);
         var times = new List<double>(saves);
         var watch = new Stopwatch();
         for (var i = 0; i < saves; i++)
         {
-            Prefs.SetString("/Res/bundles/file" + (i * 7919 % entries) + ".ab", (round * saves + i).ToString("X32", CultureInfo.InvariantCulture));
+            Prefs.SetString(Key(i * 7919 % entries), (round * saves + i).ToString("X32", CultureInfo.InvariantCulture));
             watch.Restart();
             Prefs.Save();
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
         Prefs.Reset();
         return times;
+    }
+
+    private static string Key(int i) => "/Res/bundles/file" + i + ".ab";
+
+    private static void Fill(int entries)
+    {
+        for (var i = 0; i < entries; i++) Prefs.SetString(Key(i), i.ToString("X32", CultureInfo.InvariantCulture));
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// A store of <paramref name="entries"/> whose journal has grown, by ledger saves that left their flush for later,
+    /// to just below its snapshot; then one-entry saves, each flushed, until one compacts. Milliseconds of that save.
+    /// </summary>
+    private static (double Ms, long SnapshotBytes) CompactingSave(string dir, int entries, int round)
+    {
+        var path = Path.Combine(dir, $"compact-{round}.json");
+        var (snapshot, journal) = (Path.Combine(dir, $"compact-{round}.snapshot"), Path.Combine(dir, $"compact-{round}.journal"));
+        Prefs.Open(path);
+        Fill(entries);
+        var i = 0;
+        void Change() => Prefs.SetString(Key(i * 7919 % entries), (++i).ToString("X32", CultureInfo.InvariantCulture));
+        Change();
+        Prefs.Save(flushToDisk: false);
+        var recordBytes = new FileInfo(journal).Length - 12;
+        var snapshotBytes = new FileInfo(snapshot).Length;
+        while (new FileInfo(journal).Length + 3 * recordBytes < snapshotBytes)
+        {
+            Change();
+            Prefs.Save(flushToDisk: false);
+        }
+        Prefs.Save();
+        var watch = new Stopwatch();
+        for (var tries = 0; tries < 16; tries++)
+        {
+            var before = new FileInfo(journal).Length;
+            Change();
+            watch.Restart();
+            Prefs.Save();
+            var ms = watch.Elapsed.TotalMilliseconds;
+            if (new FileInfo(journal).Length < before)
+            {
+                var bytes = new FileInfo(snapshot).Length;
+                Prefs.Reset();
+                return (ms, bytes);
+            }
+        }
+        throw new InvalidOperationException("no save compacted the store");
+    }
+
+    // The floor of a compaction: the snapshot's bytes written to a new file, flushed to disk and renamed into place.
+    private static double AtomicWrite(string dir, long bytes)
+    {
+        var data = new byte[bytes];
+        new Random(5).NextBytes(data);
+        var target = Path.Combine(dir, "atomic.bin");
+        var watch = Stopwatch.StartNew();
+        using (var file = new FileStream(target + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            file.Write(data);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(target + ".tmp", target, overwrite: true);
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     // The floor any durable save pays: a small append flushed to disk.

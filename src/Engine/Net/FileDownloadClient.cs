@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Diagnostics;
 using Engine.Settings;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
@@ -12,7 +13,8 @@ namespace Engine.Net;
 ///   (on the host's main thread: between frames); with no context they are raised on the worker thread.
 /// - Progress is coalesced: at most one progress post is pending at a time and it reports the latest count,
 ///   so a fast transfer never floods the context. On a context that runs posts in order (the host's does), every
-///   progress event of a transfer comes before its completion.
+///   progress event of a transfer comes before its completion. On the host's context a progress post does not wake
+///   the waiting loop: it runs with the next post (the completion at the latest) or at the next frame's start.
 /// - <see cref="IsBusy"/> is cleared on that same context immediately before the completion event is raised,
 ///   so a completion handler may start the next transfer at once. Starting while busy throws.
 /// - The bytes go to a sibling "*.download" file that is flushed to disk, closed and moved over the target before
@@ -28,8 +30,9 @@ namespace Engine.Net;
 ///   Host:MaxDownloadBytes) fails with an <see cref="IOException"/>.
 /// - A cancel is reported as <see cref="DownloadCompletedEventArgs.Cancelled"/> with no error.
 /// - <see cref="ExpectNext"/> names the address the caller means to start next: once the running HTTP transfer's
-///   body is in, that request is sent while the file is flushed, and a start of the same address takes up its
-///   response. Any other start, a cancel or <see cref="Dispose"/> drops it unread.
+///   body is in, that request is sent from another worker while the file is flushed (and before the completion is
+///   raised), and a start of the same address takes up its response. Any other start, a cancel or
+///   <see cref="Dispose"/> drops it unread.
 /// - After <see cref="Dispose"/> no event is raised any more; a running transfer is cancelled.
 /// </remarks>
 public sealed class FileDownloadClient : IDisposable
@@ -239,10 +242,12 @@ public sealed class FileDownloadClient : IDisposable
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await HttpTransport.CopyAsync(source, file, guard, bytes => ReportProgress(transfer, bytes),
                 transfer.MaxBytes, transfer.LimitName, digest).ConfigureAwait(false);
-            if (response != null) SendAhead(transfer);
+            // Sending costs a sixth of a small file's flush; on another worker it no longer comes before it.
+            var ahead = response != null ? Task.Run(() => SendAhead(transfer)) : null;
             file.Flush(flushToDisk: true);
             file.Dispose();
             file = null;
+            if (ahead != null) await ahead.ConfigureAwait(false);
             transfer.Cancel.Token.ThrowIfCancellationRequested();
             if (!transfer.InPlace)
                 File.Move(partial, transfer.FileName, overwrite: true);
@@ -297,7 +302,7 @@ public sealed class FileDownloadClient : IDisposable
             // Cleared before reading, so a count written after this read gets a post of its own.
             Volatile.Write(ref transfer.ProgressPosted, 0);
             RaiseProgress(transfer, Volatile.Read(ref transfer.LatestBytes));
-        });
+        }, wake: false);
     }
 
     private void RaiseProgress(Transfer transfer, long bytes)
@@ -332,11 +337,15 @@ public sealed class FileDownloadClient : IDisposable
         get { lock (_gate) return _disposed; }
     }
 
-    private static bool TryPost(SynchronizationContext context, Action action)
+    // Progress does not wake the host's loop: it is read once per frame, and the frame's start runs what waits.
+    private static bool TryPost(SynchronizationContext context, Action action, bool wake = true)
     {
         try
         {
-            context.Post(static state => ((Action)state!)(), action);
+            if (!wake && context is MainThreadContext main)
+                main.PostWithoutWake(static state => ((Action)state!)(), action);
+            else
+                context.Post(static state => ((Action)state!)(), action);
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)

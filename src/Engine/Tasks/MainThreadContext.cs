@@ -10,6 +10,9 @@ namespace Engine.Tasks;
 ///   at the start of a frame and between frames while the loop waits for its next deadline.
 /// - <see cref="Send"/> from the main thread runs inline; from another thread it posts and blocks until run.
 ///   Once the host has gone (<see cref="Close"/>, or its main thread ended) a send raises an error instead.
+/// - <see cref="PostWithoutWake"/> queues in the same order but does not wake a loop that waits: its callback runs
+///   with the next posted callback, or at the start of the next frame at the latest, still before that frame's
+///   per-frame handlers.
 /// - A callback that throws is logged; the others still run.
 /// - Waiting blocks the thread on a monitor (no spinning, no yielding loop), so an idle loop costs no CPU.
 /// </remarks>
@@ -32,6 +35,15 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 
     public override void Post(SendOrPostCallback d, object? state) => Enqueue(d, state, null);
+
+    /// <summary>
+    /// Like <see cref="Post"/>, but a loop that waits sleeps on: for news that nobody reads before the next frame
+    /// (a download's progress), so each piece does not wake the main thread once more.
+    /// </summary>
+    public void PostWithoutWake(SendOrPostCallback d, object? state)
+    {
+        lock (_gate) _queue.Enqueue(new Posted(d, state, null));
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -93,7 +105,9 @@ public sealed class MainThreadContext : SynchronizationContext
     private void Add(Posted item)
     {
         _queue.Enqueue(item);
-        if (_queue.Count == 1) Monitor.Pulse(_gate);
+        // Every time, not only for the first entry: those before may be posts that did not wake the loop.
+        // With no thread waiting this is only a check.
+        Monitor.Pulse(_gate);
     }
 
     public override SynchronizationContext CreateCopy() => this;

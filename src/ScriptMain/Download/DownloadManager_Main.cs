@@ -18,8 +18,8 @@ using Engine.Storage;
 /// killed run are removed when the next run starts. The digest is the client's, taken as the bytes were written
 /// and flushed, so a file is not read a second time.</item>
 /// <item>The ledger never vouches for bytes that are not on disk: a file's entry is dropped and saved before the file
-/// is replaced, and written and saved again after. That last save runs while the next file is already on its way
-/// (its bytes only reach the staging folder), so the two flushes to disk overlap.</item>
+/// is replaced, and written and saved again after. The move and that last save run while the next file is already on
+/// its way (its bytes only reach the staging folder), so its transfer and flush overlap them.</item>
 /// <item>After <see cref="Pause"/>, a <see cref="ReTry"/> or <see cref="DownloadFile(ResDownload, List{ResFileInfo_Main}, Action{bool}?, Action{int, int, int, int}?)"/>
 /// made while the cancelled transfer still winds down starts the next file once it has ended.</item>
 /// <item>Callbacks are called only from the per-frame handler, without the lock, each notice once: it leaves its
@@ -65,6 +65,8 @@ public class DownloadManager_Main : Component
     private readonly HashSet<string> m_staged = new(StringComparer.Ordinal);
     /// <summary>A start was asked for while a cancelled transfer still wound down.</summary>
     private bool m_startWhenIdle;
+    /// <summary>The transfer under way was stopped by <see cref="Withdraw"/>; its completion is only the end of it.</summary>
+    private bool m_withdrawn;
     /// <summary>Declared bytes of <see cref="fileList"/> and of <see cref="completedList"/>, kept as records come and go
     /// so a start does not walk both queues (a 100,000-file update would take 10^10 steps).</summary>
     private int m_pendingSize;
@@ -252,7 +254,18 @@ public class DownloadManager_Main : Component
     {
         try
         {
-            if (e.Error == null && !e.Cancelled)
+            if (m_withdrawn)
+            {
+                // The transfer stopped because the file before it could not be put in place: it may have finished
+                // before the cancel reached it, but the run has ended, so its outcome changes nothing.
+                m_withdrawn = false;
+                if (m_startWhenIdle)
+                {
+                    m_startWhenIdle = false;
+                    Next();
+                }
+            }
+            else if (e.Error == null && !e.Cancelled)
                 OnTransferFinished(e.Md5);
             else if (e.Error != null)
                 OnTransportError(e.Error);
@@ -313,7 +326,8 @@ public class DownloadManager_Main : Component
     /// Puts a verified file in place and records it. Entry out before the bytes change, in again after: a kill in
     /// between leaves no entry, never a wrong one. The removal is on disk before the move; the new entry goes to
     /// disk with a later flush (when the run ends at the latest), since losing it to a power cut costs only a
-    /// second download of a file that is whole. The next file starts before the last save, so the two overlap.
+    /// second download of a file that is whole. The next file starts first, so its file is opened and its body
+    /// read while this one is moved, and its flush overlaps the last save.
     /// </summary>
     private void Install(ResFileInfo_Main file, string temporary, string digest)
     {
@@ -322,22 +336,6 @@ public class DownloadManager_Main : Component
             Prefs.DeleteKey(file.name);
             Prefs.Save();
         }
-        var folder = Path.GetDirectoryName(file.localfile);
-        EnsureFolder(folder);
-        try
-        {
-            File.Move(temporary, file.localfile, overwrite: true);
-        }
-        catch (DirectoryNotFoundException) when (!string.IsNullOrEmpty(folder))
-        {
-            // Removed since this run made it.
-            m_madeFolders.Clear();
-            EnsureFolder(folder);
-            File.Move(temporary, file.localfile, overwrite: true);
-        }
-        // The new name reaches the disk before the entry that vouches for it can.
-        FolderFlush.Flush(folder!);
-        Prefs.SetString(file.name, digest);
         completedList.Enqueue(file);
         m_completedSize = unchecked(m_completedSize + file.size);
         currDown = null;
@@ -347,7 +345,63 @@ public class DownloadManager_Main : Component
         }
         finally
         {
-            Prefs.Save(flushToDisk: false);
+            PutInPlace(file, temporary, digest);
+        }
+    }
+
+    /// <summary>Moves a verified file over its destination, then writes its ledger entry.</summary>
+    private void PutInPlace(ResFileInfo_Main file, string temporary, string digest)
+    {
+        var folder = Path.GetDirectoryName(file.localfile);
+        try
+        {
+            EnsureFolder(folder);
+            try
+            {
+                File.Move(temporary, file.localfile, overwrite: true);
+            }
+            catch (DirectoryNotFoundException) when (!string.IsNullOrEmpty(folder))
+            {
+                // Removed since this run made it.
+                m_madeFolders.Clear();
+                EnsureFolder(folder);
+                File.Move(temporary, file.localfile, overwrite: true);
+            }
+            // The new name reaches the disk before the entry that vouches for it can.
+            FolderFlush.Flush(folder!);
+        }
+        catch
+        {
+            Withdraw(file);
+            throw;
+        }
+        Prefs.SetString(file.name, digest);
+        Prefs.Save(flushToDisk: false);
+    }
+
+    /// <summary>
+    /// A verified file that could not be put in place is not completed after all: the transfer started after it
+    /// stops and waits at the back, and the file is the one in flight again, for the failure path to name and
+    /// send back.
+    /// </summary>
+    private void Withdraw(ResFileInfo_Main file)
+    {
+        lock (m_lockObject)
+        {
+            if (currDown != null)
+            {
+                m_withdrawn = true;
+                client?.CancelAsync();
+                PutBackInFlight();
+            }
+            // It was the last one added.
+            var completed = completedList.ToArray();
+            if (completed.Length > 0 && ReferenceEquals(completed[^1], file))
+            {
+                completedList = new Queue<ResFileInfo_Main>(completed[..^1]);
+                m_completedSize = unchecked(m_completedSize - file.size);
+            }
+            currDown = file;
         }
     }
 

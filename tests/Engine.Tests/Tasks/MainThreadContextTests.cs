@@ -127,6 +127,47 @@ public class MainThreadContextTests
         worker.Wait();
     }
 
+    // A post that does not wake the loop waits for the next one that does, and keeps its place before it; with no
+    // other post it runs at the next frame's start, before that frame's per-frame handlers.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_post_without_wake_lets_the_loop_sleep_and_runs_in_order_with_the_next_post_or_frame(bool thenPost)
+    {
+        using var host = new GameHost();
+        var ctx = host.Context;
+        var seen = new List<string>();
+        new SceneObject(host, "reader").AddComponent<FrameRecorder>().Seen = seen;
+        var main = Thread.CurrentThread;
+        var worker = Task.Run(() =>
+        {
+            Assert.True(WaitUntilBlocked(main));
+            ctx.PostWithoutWake(_ => seen.Add("quiet"), null);
+            if (thenPost) ctx.Post(_ => seen.Add("post"), null);
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var woke = ctx.WaitForWork(TimeSpan.FromMilliseconds(thenPost ? 20_000 : 300));
+        worker.Wait();
+        if (thenPost)
+        {
+            Assert.True(woke);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the post did not wake the loop");
+            Assert.Equal(2, ctx.RunPending());
+            Assert.Equal(["quiet", "post"], seen);
+            return;
+        }
+        // Slept through the post: the wait ran out its time instead of returning for it.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(250), $"woke after {watch.Elapsed.TotalMilliseconds} ms");
+        host.RunFrame();
+        Assert.Equal(["quiet", "frame"], seen);
+    }
+
+    private sealed class FrameRecorder : Component
+    {
+        public List<string>? Seen;
+        protected internal override void OnFrame() => Seen?.Add("frame");
+    }
+
     /// <summary>True once <paramref name="thread"/> sleeps in a wait: the only one it can be in here is the context's.</summary>
     private static bool WaitUntilBlocked(Thread thread) =>
         SpinWait.SpinUntil(() => (thread.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(30));

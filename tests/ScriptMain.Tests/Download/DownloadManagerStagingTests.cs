@@ -96,6 +96,40 @@ public sealed class DownloadManagerStagingTests : IDisposable
         Assert.Null(_h.SavedLedger(a.name));
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_put_in_place_stops_the_run_and_is_neither_counted_nor_lost()
+    {
+        // The next file is already on its way when the move fails: it stops too, and a retry fetches both.
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));
+        var b = _h.Publish("b.bin", DownloadQueueHarness.Content(200, 2));
+        var c = _h.Publish("c.bin", DownloadQueueHarness.Content(300, 3));
+        Directory.CreateDirectory(b.localfile);
+
+        _h.Start(a, b, c);
+        _h.RunUntilCompleted();
+        Assert.Equal([false], _h.Completions);
+        Assert.Contains(_h.Log.Messages(LogKind.Error), m => m.StartsWith("download queue stopped: /Res/b.bin ", StringComparison.Ordinal));
+        Assert.Equal(a.md5, _h.SavedLedger(a.name));
+        Assert.Null(_h.SavedLedger(b.name));
+        Assert.False(File.Exists(c.localfile));
+
+        Directory.Delete(b.localfile);
+        _h.Progress.Clear();
+        _h.Queue.ReTry();
+        _h.RunUntilCompleted(2);
+        Assert.Equal([false, true], _h.Completions);
+        foreach (var record in new[] { a, b, c })
+        {
+            Assert.Equal(record.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(record.localfile)));
+            Assert.Equal(record.md5, _h.SavedLedger(record.name));
+        }
+        // Three files in all, a alone completed before the retry: b was not counted twice.
+        Assert.All(_h.Progress, p => Assert.Equal((600, 3), (p.Total, p.Files)));
+        Assert.Equal(600, _h.Progress[^1].Loaded);
+        Assert.Equal(2, _h.Progress[^1].Completed);
+        Assert.Empty(_h.Leftovers());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
