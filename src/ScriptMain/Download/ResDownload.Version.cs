@@ -265,10 +265,12 @@ public partial class ResDownload
 
     private void SetTip(int id) => m_UILogic.SetProgressTips(UpdateTips.GetTipByID(id));
 
+    /// <summary>The text up to its first line feed, without the carriage return of a CRLF line end.</summary>
     private static string FirstLine(string text)
     {
         var end = text.IndexOf('\n');
-        return end < 0 ? text : text[..end];
+        var line = end < 0 ? text : text[..end];
+        return line.EndsWith('\r') ? line[..^1] : line;
     }
 
     /// <summary>Element <paramref name="index"/> of <paramref name="text"/> split at line feeds, its carriage returns removed; the text has that many.</summary>
@@ -328,16 +330,16 @@ public partial class ResDownload
     private const int VersionNumbers = 4;
 
     /// <summary>
-    /// Why <paramref name="text"/> is no usable version, or null: a control character (other than the white space
-    /// a number may carry), or one of its first four numbers that is no 32-bit integer. A version with fewer numbers
-    /// is usable; a missing one is never greater.
+    /// Why <paramref name="text"/> is no usable version, or null: a control character (tabs and line breaks
+    /// included, though the number parser would pass over them), or one of its first four numbers that is no 32-bit
+    /// integer. A version with fewer numbers is usable; a missing one is never greater.
     /// </summary>
     private static string? VersionProblem(string text)
     {
         foreach (var c in text)
         {
-            // The number parser would pass over a trailing NUL, and the version lands in files and the bridge.
-            if (char.IsControl(c) && !char.IsWhiteSpace(c)) return "holds a control character";
+            // The number parser would pass over some of them, and the version lands in files and the bridge.
+            if (char.IsControl(c)) return "holds a control character";
         }
         var parts = text.Split('.', VersionNumbers + 1);
         for (var i = 0; i < Math.Min(parts.Length, VersionNumbers); i++)

@@ -483,6 +483,7 @@ public sealed class UpdateRunTests
     [InlineData("1.0.0.2", "1.0.0.3.4.5", true, false)]
     [InlineData("1.0.0.5\r", "1.0.0.5", false, false)]
     [InlineData("1.0.0.5\0", "1.0.0.3", true, true)]
+    [InlineData("1.0.0.5\t", "1.0.0.3", true, true)]
     public void Versions_compare_number_by_number(string local, string remote, bool updates, bool warns)
     {
         using var site = new UpdateRunSite();
@@ -498,6 +499,7 @@ public sealed class UpdateRunTests
             Assert.Contains(PathConfig.Instance.LocalVersionFilePath, Assert.Single(warnings));
         else
             Assert.Empty(warnings);
-        Assert.Equal(updates ? remote : warns ? "1.0.0.0" : local, GfxLogicBrige.Instance.GameVersion);
+        // A CRLF line end is no part of the version.
+        Assert.Equal(updates ? remote : warns ? "1.0.0.0" : local.TrimEnd('\r'), GfxLogicBrige.Instance.GameVersion);
     }
 }

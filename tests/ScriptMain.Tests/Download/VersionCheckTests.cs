@@ -31,6 +31,9 @@ public sealed class VersionCheckTests
     [InlineData("1.0.0.5\r\napp\n", "1.0.0.5", false)]
     [InlineData("1.0.0.9\0\napp\n", null, true)]
     [InlineData("1.0.0.9.\u001B[2J\n", null, true)]
+    [InlineData("1.0.0.9\t\n", null, true)]
+    [InlineData("\f1.0.0.9\n", null, true)]
+    [InlineData("1.0.0.9.\u0085\n", null, true)]
     public void The_packaged_version_is_read_by_its_first_four_numbers_and_a_control_character_makes_it_unreadable(
         string packaged, string? written, bool warns)
     {
