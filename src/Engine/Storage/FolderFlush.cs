@@ -37,8 +37,11 @@ public static class FolderFlush
         }
     }
 
+    // O_RDONLY | O_CLOEXEC, the same values on x86-64 and ARM64. No O_DIRECTORY: its value
+    // differs between them (on ARM64 0x10000 is O_DIRECT, and the open fails), and a plain read-only open takes a
+    // folder as well.
+    private const int LinuxOpenFlags = 0x80000;
     // O_RDONLY | O_DIRECTORY | O_CLOEXEC.
-    private const int LinuxOpenFlags = 0x10000 | 0x80000;
     private const int MacOpenFlags = 0x100000 | 0x1000000;
     private const int EINVAL = 22;
     private const int ENOTSUP = 45; // macOS
