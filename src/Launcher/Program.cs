@@ -88,6 +88,11 @@ public static class Program
                 Console.Error.WriteLine("settings: " + cdnError);
                 return 2;
             }
+            if (PrefsPathProblem(settings.PrefsPath) is { } prefsError)
+            {
+                Console.Error.WriteLine("settings: " + prefsError);
+                return 2;
+            }
             ApplyCulture(settings.Culture);
             ApplyFolders(settings);
             Prefs.Open(settings.PrefsPath ?? DefaultPrefsPath(settings));
@@ -328,6 +333,21 @@ public static class Program
         s_deviceLock?.Dispose();
         s_deviceLock = FileLock.TryAcquire(persistent + "/" + LockFileName)
                        ?? throw new LockedByAnotherException(persistent, "another launcher holds " + persistent + "/" + LockFileName);
+    }
+
+    /// <summary>Why the preferences store cannot be named <paramref name="path"/>; null when it can.</summary>
+    /// <remarks>
+    /// Neither the store's name nor its lock file may bear the device lock's name, in any folder and any case: a
+    /// link or a case-blind file system can make two folders one, and the store would then lock the device's own
+    /// lock file (or carry it over as its old JSON file) and find itself in its way.
+    /// </remarks>
+    private static string? PrefsPathProblem(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        return Path.GetFileName(path).Equals(LockFileName, StringComparison.OrdinalIgnoreCase)
+               || Path.GetFileName(Prefs.LockFileOf(path)).Equals(LockFileName, StringComparison.OrdinalIgnoreCase)
+            ? $"Host:PrefsPath {path} would name the preferences store or its lock {LockFileName}, the name of the device lock; choose another name"
+            : null;
     }
 
     // Beside the persistent data folder, never inside it: the update may clean what lies in there.
