@@ -30,6 +30,7 @@ namespace Launcher;
 ///
 /// SIGINT and SIGTERM are quit requests, like a closed window: the frame loop ends between frames, the scene is
 /// destroyed and the preferences saved, and the run ends with "interrupted" and the shell's code for the signal.
+/// A second signal ends the process at once, as the signal does by default.
 /// </remarks>
 public static class Program
 {
@@ -116,11 +117,16 @@ public static class Program
         return Run(options, settings);
     }
 
-    /// <summary>A quit request from outside: the loop's thread quits as when the window closes; the first signal names the code.</summary>
+    /// <summary>
+    /// A quit request from outside: the loop's thread quits as when the window closes, and the first signal names the
+    /// code. A later one is not held back and takes the signal's default action, which ends a launcher whose loop's
+    /// thread is stuck and cannot take up the request.
+    /// </summary>
     private static void OnQuitSignal(PosixSignalContext context)
     {
+        if (Interlocked.CompareExchange(ref s_signalCode, context.Signal == PosixSignal.SIGINT ? InterruptedCode : TerminatedCode, 0) != 0)
+            return;
         context.Cancel = true;
-        Interlocked.CompareExchange(ref s_signalCode, context.Signal == PosixSignal.SIGINT ? InterruptedCode : TerminatedCode, 0);
         Volatile.Read(ref s_mainThread)?.Post(static _ => App.Quit(), null);
     }
 
@@ -220,8 +226,10 @@ public static class Program
                 renderer = OpenWindow(host, options, settings);
                 if (renderer == null) return 1;
             }
-            // From here a signal quits the loop; one that came before is seen at the first frame.
-            Volatile.Write(ref s_mainThread, host.Context);
+            // From here a signal quits the loop; one that came before is seen at the first frame. The signal's thread
+            // writes the code and then reads the context, this one the other way round: with a full fence on both
+            // sides, at least one of them sees the other's write.
+            Interlocked.Exchange(ref s_mainThread, host.Context);
             if (Volatile.Read(ref s_signalCode) != 0) App.Quit();
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
