@@ -30,6 +30,7 @@ namespace Launcher;
 ///
 /// SIGINT and SIGTERM are quit requests, like a closed window: the frame loop ends between frames, the scene is
 /// destroyed and the preferences saved, and the run ends with "interrupted" and the shell's code for the signal.
+/// A second signal ends the process at once, as the signal does by default.
 /// </remarks>
 public static class Program
 {
@@ -88,6 +89,11 @@ public static class Program
                 Console.Error.WriteLine("settings: " + cdnError);
                 return 2;
             }
+            if (PrefsPathProblem(settings.PrefsPath) is { } prefsError)
+            {
+                Console.Error.WriteLine("settings: " + prefsError);
+                return 2;
+            }
             ApplyCulture(settings.Culture);
             ApplyFolders(settings);
             Prefs.Open(settings.PrefsPath ?? DefaultPrefsPath(settings));
@@ -111,11 +117,16 @@ public static class Program
         return Run(options, settings);
     }
 
-    /// <summary>A quit request from outside: the loop's thread quits as when the window closes; the first signal names the code.</summary>
+    /// <summary>
+    /// A quit request from outside: the loop's thread quits as when the window closes, and the first signal names the
+    /// code. A later one is not held back and takes the signal's default action, which ends a launcher whose loop's
+    /// thread is stuck and cannot take up the request.
+    /// </summary>
     private static void OnQuitSignal(PosixSignalContext context)
     {
+        if (Interlocked.CompareExchange(ref s_signalCode, context.Signal == PosixSignal.SIGINT ? InterruptedCode : TerminatedCode, 0) != 0)
+            return;
         context.Cancel = true;
-        Interlocked.CompareExchange(ref s_signalCode, context.Signal == PosixSignal.SIGINT ? InterruptedCode : TerminatedCode, 0);
         Volatile.Read(ref s_mainThread)?.Post(static _ => App.Quit(), null);
     }
 
@@ -215,8 +226,10 @@ public static class Program
                 renderer = OpenWindow(host, options, settings);
                 if (renderer == null) return 1;
             }
-            // From here a signal quits the loop; one that came before is seen at the first frame.
-            Volatile.Write(ref s_mainThread, host.Context);
+            // From here a signal quits the loop; one that came before is seen at the first frame. The signal's thread
+            // writes the code and then reads the context, this one the other way round: with a full fence on both
+            // sides, at least one of them sees the other's write.
+            Interlocked.Exchange(ref s_mainThread, host.Context);
             if (Volatile.Read(ref s_signalCode) != 0) App.Quit();
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
@@ -328,6 +341,21 @@ public static class Program
         s_deviceLock?.Dispose();
         s_deviceLock = FileLock.TryAcquire(persistent + "/" + LockFileName)
                        ?? throw new LockedByAnotherException(persistent, "another launcher holds " + persistent + "/" + LockFileName);
+    }
+
+    /// <summary>Why the preferences store cannot be named <paramref name="path"/>; null when it can.</summary>
+    /// <remarks>
+    /// Neither the store's name nor its lock file may bear the device lock's name, in any folder and any case: a
+    /// link or a case-blind file system can make two folders one, and the store would then lock the device's own
+    /// lock file (or carry it over as its old JSON file) and find itself in its way.
+    /// </remarks>
+    private static string? PrefsPathProblem(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        return Path.GetFileName(path).Equals(LockFileName, StringComparison.OrdinalIgnoreCase)
+               || Path.GetFileName(Prefs.LockFileOf(path)).Equals(LockFileName, StringComparison.OrdinalIgnoreCase)
+            ? $"Host:PrefsPath {path} would name the preferences store or its lock {LockFileName}, the name of the device lock; choose another name"
+            : null;
     }
 
     // Beside the persistent data folder, never inside it: the update may clean what lies in there.

@@ -41,6 +41,23 @@ public class SecondLauncherTests
         Assert.Equal(before.Concat(allowed).Distinct().Order(StringComparer.Ordinal), Written(run));
     }
 
+    [Theory]
+    [InlineData("persistent/launcher.json")]
+    [InlineData("persistent/Launcher.JSON")]
+    [InlineData("persistent/launcher")]
+    [InlineData("persistent/" + Program.LockFileName)]
+    [InlineData("elsewhere/launcher.json")]
+    public void A_preferences_store_named_after_the_device_lock_is_refused_with_code_2_before_anything_is_written(string prefs)
+    {
+        using var run = new LauncherProcess();
+        var (code, log) = run.Run("--headless", "--frames", "3", "--Host:PrefsPath=" + Path.Combine(run.Folder, prefs));
+        Assert.True(code == 2, log);
+        Assert.Contains("Host:PrefsPath", log);
+        Assert.Contains(Program.LockFileName, log);
+        Assert.DoesNotContain(Message, log);
+        Assert.Empty(Written(run));
+    }
+
     [Fact]
     public void A_launcher_killed_with_SIGKILL_leaves_no_lock_that_blocks_the_next_start()
     {

@@ -37,8 +37,27 @@ public static class FolderFlush
         }
     }
 
+    /// <summary>
+    /// Creates <paramref name="folder"/> with its missing parents and flushes the parent of each folder made, so that
+    /// a power cut cannot take the new path away from under a file that a record vouches for.
+    /// </summary>
+    /// <remarks>A folder that exists costs one look and no flush.</remarks>
+    public static void CreateFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (Directory.Exists(full)) return;
+        var parent = Path.GetDirectoryName(full);
+        if (parent != null) CreateFolder(parent);
+        Directory.CreateDirectory(full);
+        if (parent != null) Flush(parent);
+    }
+
+    // O_RDONLY | O_CLOEXEC, the same values on x86-64 and ARM64. No O_DIRECTORY: its value
+    // differs between them (on ARM64 0x10000 is O_DIRECT, and the open fails), and a plain read-only open takes a
+    // folder as well.
+    private const int LinuxOpenFlags = 0x80000;
     // O_RDONLY | O_DIRECTORY | O_CLOEXEC.
-    private const int LinuxOpenFlags = 0x10000 | 0x80000;
     private const int MacOpenFlags = 0x100000 | 0x1000000;
     private const int EINVAL = 22;
     private const int ENOTSUP = 45; // macOS

@@ -29,6 +29,9 @@ public static class Prefs
         get { lock (s_gate) return s_path; }
     }
 
+    /// <summary>The lock file that the store named by <paramref name="path"/> holds while it is open.</summary>
+    public static string LockFileOf(string path) => PrefsStore.LockName(path);
+
     /// <summary>Loads the store named by <paramref name="path"/> (nothing there: empty store).</summary>
     /// <remarks>A JSON file at <paramref name="path"/>, as earlier versions saved, is carried over once.</remarks>
     /// <exception cref="LockedByAnotherException">Another process has the store open; nothing was read or written.</exception>

@@ -452,12 +452,15 @@ public class DownloadManager_Main : Component
         Next();
     }
 
-    /// <summary>Makes a folder once per run: most files of an update share a few folders.</summary>
+    /// <summary>
+    /// Makes a folder once per run: most files of an update share a few folders. A folder made here is flushed into
+    /// its parent, as the ledger will vouch for files below it.
+    /// </summary>
     private void EnsureFolder(string? folder)
     {
         if (string.IsNullOrEmpty(folder) || m_madeFolders.Contains(folder))
             return;
-        Directory.CreateDirectory(folder);
+        FolderFlush.CreateFolder(folder);
         m_madeFolders.Add(folder);
     }
 

@@ -187,7 +187,7 @@ public partial class ResDownload
         {
             var listName = PathConfig.Instance.UpdateInfoFileName;
             var list = File.ReadAllBytes(PathConfig.Instance.DownLoadCachePath + listName);
-            Directory.CreateDirectory(PathConfig.Instance.PersistenPath);
+            FolderFlush.CreateFolder(PathConfig.Instance.PersistenPath);
             AtomicFile.WriteAllBytes(PathConfig.Instance.PersistenPath + listName, list);
             WriteLocalVersion(m_stringRemoteVersion);
         }
@@ -206,7 +206,7 @@ public partial class ResDownload
     private static void WriteLocalVersion(string version)
     {
         var path = PathConfig.Instance.LocalVersionFilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        FolderFlush.CreateFolder(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, s_utf8NoMark.GetBytes(version));
     }
 

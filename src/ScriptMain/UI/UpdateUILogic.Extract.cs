@@ -56,7 +56,7 @@ public partial class UpdateUILogic
         var stagingFolder = persistent + "/" + VideoStagingFolderName;
         var packagedBase = FileTools.AppContentPath();
         ConsoleLog.Info("OnExtractResource #1");
-        if (!TryWrite("ex1=", () => Directory.CreateDirectory(targetFolder), persistVideoPath, appVideoVersion)) yield break;
+        if (!TryWrite("ex1=", () => FolderFlush.CreateFolder(targetFolder), persistVideoPath, appVideoVersion)) yield break;
         StagingArea.RemoveLeftovers(stagingFolder);
         ConsoleLog.Info("OnExtractResource #2");
 

@@ -44,6 +44,37 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_chain_made_for_a_file_has_each_new_folder_flushed_into_its_parent_and_an_existing_one_costs_no_flush()
+    {
+        var deepest = Path.Combine(_dir, "a", "b", "c");
+        var seen = new List<(string Folder, bool ChildThere)>();
+        var made = new[] { Path.Combine(_dir, "a"), Path.Combine(_dir, "a", "b"), deepest };
+        void OnFlushing(string folder)
+        {
+            if (!folder.StartsWith(_dir, StringComparison.Ordinal)) return;
+            var index = Array.IndexOf([_dir, .. made], folder);
+            lock (seen) seen.Add((folder, index >= 0 && index < made.Length && Directory.Exists(made[index])));
+        }
+        FolderFlush.Flushing += OnFlushing;
+        try
+        {
+            FolderFlush.CreateFolder(deepest + "/");
+            Assert.True(Directory.Exists(deepest));
+            Assert.Equal([(_dir, true), (made[0], true), (made[1], true)], seen);
+            seen.Clear();
+            FolderFlush.CreateFolder(deepest);
+            FolderFlush.CreateFolder(_dir);
+            Assert.Empty(seen);
+        }
+        finally
+        {
+            FolderFlush.Flushing -= OnFlushing;
+        }
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Assert.ThrowsAny<IOException>(() => FolderFlush.CreateFolder(Path.Combine(_dir, "file", "below")));
+    }
+
+    [Fact]
     public void A_failed_write_keeps_the_old_file_and_leaves_no_temporary_file()
     {
         // A folder standing where the file should go: the move fails after the temporary file was written.

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Storage;
 
 namespace ScriptMain.Tests.Download;
@@ -50,5 +51,28 @@ public sealed class DownloadManagerFolderFlushTests : IDisposable
             Assert.Contains(_flushes, f => f.Folder == folder && f.InPlace[i] && !f.Vouched[i]);
             Assert.Equal(records[i].md5, _h.SavedLedger(records[i].name));
         }
+    }
+
+    [Fact]
+    public void A_folder_chain_made_for_a_file_is_flushed_into_its_parents_before_the_ledger_vouches_for_the_file()
+    {
+        var records = _records = new[]
+        {
+            _h.Publish("new/deeper/a.bin", DownloadQueueHarness.Content(300, 1)),
+            _h.Publish("new/deeper/b.bin", DownloadQueueHarness.Content(400, 2)),
+        };
+        var deeper = Path.GetDirectoryName(records[0].localfile)!;
+        var made = new[] { App.PersistentDataPath + "/Res", Path.GetDirectoryName(deeper)!, deeper };
+        Directory.CreateDirectory(DownloadManager_Main.StagingFolder);
+
+        _h.Start(records);
+        _h.RunUntilCompleted();
+
+        Assert.Equal([true], _h.Completions);
+        // Each new folder's parent once, with nothing vouched for yet; the folders' own flushes follow the moves.
+        var parents = _flushes.Where(f => f.Folder != deeper && f.Folder.StartsWith(App.PersistentDataPath, StringComparison.Ordinal)).ToList();
+        Assert.Equal([App.PersistentDataPath, made[0], made[1]], parents.Select(f => Path.GetFullPath(f.Folder)));
+        Assert.All(parents, f => Assert.DoesNotContain(true, f.Vouched));
+        Assert.All(records, r => Assert.Equal(r.md5, _h.SavedLedger(r.name)));
     }
 }
