@@ -101,8 +101,10 @@ public static class UpdateListReader
             {
                 var rest = buffer.AsSpan(start, filled - start);
                 var length = rest.IndexOfAny((byte)'\n', (byte)'\r');
-                // The line's break is still to come, or a carriage return's line feed may be in the next piece.
-                if (!atEnd && (length < 0 ? rest.Length <= MaxLineLength : length == rest.Length - 1 && rest[length] == '\r'))
+                // The line's break is still to come, or a carriage return's line feed may be in the next piece; not
+                // for a line too long already, which may fill the whole piece and leave no room to read more.
+                if (!atEnd && (length < 0 ? rest.Length <= MaxLineLength
+                        : length <= MaxLineLength && length == rest.Length - 1 && rest[length] == '\r'))
                 {
                     rest.CopyTo(buffer);
                     (start, filled) = (0, rest.Length);
