@@ -220,6 +220,31 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.Contains($"line {lines + 1}: longer than {UpdateListReader.MaxLineLength} bytes", error);
     }
 
+    [Fact]
+    public void Names_thousands_of_folders_deep_take_memory_in_proportion_to_the_list()
+    {
+        // Names as long as a line allows, one folder per two bytes, under two top folders; then a folder of them.
+        var depth = (UpdateListReader.MaxLineLength - 64) / 2;
+        var deep = string.Concat(Enumerable.Repeat("a/", depth));
+        var line = (string fn) => "{\"fn\":\"" + fn + "\",\"md\":\"M\",\"size\":1}\n";
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < 8; i++) text.Append(line($"d{i % 2}/{deep}f{i}"));
+        text.Append(line("d1/" + deep[..^1]));
+        var path = _dir + "/list.txt";
+        File.WriteAllText(path, text.ToString());
+        var entries = new List<UpdateListEntry>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ok = UpdateListReader.Read(path, _dir + "/Res", entries, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(ok);
+        Assert.Equal(8, entries.Count);
+        Assert.Contains("line 9: \"fn\" \"d1/a/a/", error);
+        Assert.EndsWith("…\" is also the folder of a file listed before", error);
+        Assert.True(allocated < 64 * text.Length, $"{allocated} bytes allocated for a list of {text.Length}");
+    }
+
     [Theory]
     [InlineData("{\"fn\":\"a\\u00e9/\\u4e2d\\ud83d\\ude00\",\"md\":\"\\u004d\",\"size\":1}", "aé/中😀", "M")]
     [InlineData("{\"fn\":\"a\\/b\",\"md\":\"M\\\"\",\"size\":1}", "a/b", "M\"")]
