@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -66,7 +67,7 @@ public static class UpdateListReader
         var checks = new NameChecks(Path.GetFullPath(contentFolder).TrimEnd('/'));
         var buffer = ArrayPool<byte>.Shared.Rent(ReadPiece);
         var chars = ArrayPool<char>.Shared.Rent(MaxLineLength);
-        var scratch = ArrayPool<byte>.Shared.Rent(3 * MaxLineLength);
+        var scratch = ArrayPool<byte>.Shared.Rent(4 * MaxLineLength);
         try
         {
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -101,8 +102,10 @@ public static class UpdateListReader
             {
                 var rest = buffer.AsSpan(start, filled - start);
                 var length = rest.IndexOfAny((byte)'\n', (byte)'\r');
-                // The line's break is still to come, or a carriage return's line feed may be in the next piece.
-                if (!atEnd && (length < 0 ? rest.Length <= MaxLineLength : length == rest.Length - 1 && rest[length] == '\r'))
+                // The line's break is still to come, or a carriage return's line feed may be in the next piece; not
+                // for a line too long already, which may fill the whole piece and leave no room to read more.
+                if (!atEnd && (length < 0 ? rest.Length <= MaxLineLength
+                        : length <= MaxLineLength && length == rest.Length - 1 && rest[length] == '\r'))
                 {
                     rest.CopyTo(buffer);
                     (start, filled) = (0, rest.Length);
@@ -192,11 +195,16 @@ public static class UpdateListReader
 
         // The names with a backslash as they read with "/": the others are the table's own names.
         private readonly Utf8NameTable _slashedFiles = new();
+
+        // The folders of the names so far, each named by its parent's number and its last segment, so that a name
+        // thousands of folders deep is recorded and checked in proportion to its length. A folder's number is its
+        // index + 1; the content folder's is 0.
         private readonly Utf8NameTable _folders = new();
 
         /// <summary>
         /// Why <paramref name="fn"/> cannot be a file beside the names in <paramref name="table"/>: it is the folder
-        /// of one of them, or one of them is its folder. Records its folders.
+        /// of one of them, or one of them is its folder. Records its folders. <paramref name="scratch"/> holds twice
+        /// the name and a little more.
         /// </summary>
         public string? CheckFolders(ReadOnlySpan<byte> fn, Utf8NameTable table, Span<byte> scratch)
         {
@@ -208,27 +216,47 @@ public static class UpdateListReader
                 slashed.Replace((byte)'\\', (byte)'/');
                 key = slashed;
             }
-            if (_folders.Contains(key))
-                return $"\"fn\" {Quote(fn)} is also the folder of a file listed before";
-            for (var end = key.IndexOf((byte)'/'); end >= 0; end = NextSlash(key, end))
+            var space = scratch[fn.Length..];
+            // Down the name's folders while they are known. Below a folder not known there is none known either, and
+            // no file: a file's folders are all recorded.
+            int parent = 0, from = 0;
+            while (true)
             {
-                var folder = key[..end];
-                if (table.Contains(folder) || _slashedFiles.Contains(folder))
-                    return $"\"fn\" {Quote(fn)} lies in the folder {Quote(folder)}, a file listed before";
+                var slash = key[from..].IndexOf((byte)'/');
+                if (slash < 0)
+                {
+                    if (FolderNumber(parent, key[from..], space) > 0)
+                        return $"\"fn\" {Quote(fn)} is also the folder of a file listed before";
+                    break;
+                }
+                var folder = FolderNumber(parent, key[from..(from + slash)], space);
+                if (folder == 0)
+                {
+                    var path = key[..(from + slash)];
+                    if (table.Contains(path) || _slashedFiles.Contains(path))
+                        return $"\"fn\" {Quote(fn)} lies in the folder {Quote(path)}, a file listed before";
+                    break;
+                }
+                (parent, from) = (folder, from + slash + 1);
             }
             if (key != fn) _slashedFiles.TryAdd(key);
-            for (var end = key.LastIndexOf((byte)'/'); end > 0; end = key[..end].LastIndexOf((byte)'/'))
+            for (var slash = key[from..].IndexOf((byte)'/'); slash >= 0; slash = key[from..].IndexOf((byte)'/'))
             {
-                // A folder already known has its own folders known too.
-                if (!_folders.TryAdd(key[..end])) break;
+                _folders.TryAdd(FolderKey(parent, key[from..(from + slash)], space));
+                (parent, from) = (_folders.Count, from + slash + 1);
             }
             return null;
         }
 
-        private static int NextSlash(ReadOnlySpan<byte> key, int end)
+        /// <summary>The number of the folder <paramref name="segment"/> in the folder <paramref name="parent"/>, or 0.</summary>
+        private int FolderNumber(int parent, ReadOnlySpan<byte> segment, Span<byte> space) =>
+            _folders.IndexOf(FolderKey(parent, segment, space)) + 1;
+
+        private static ReadOnlySpan<byte> FolderKey(int parent, ReadOnlySpan<byte> segment, Span<byte> space)
         {
-            var next = key[(end + 1)..].IndexOf((byte)'/');
-            return next < 0 ? -1 : end + 1 + next;
+            BinaryPrimitives.WriteInt32LittleEndian(space, parent);
+            segment.CopyTo(space[sizeof(int)..]);
+            return space[..(sizeof(int) + segment.Length)];
         }
     }
 
@@ -244,8 +272,8 @@ public static class UpdateListReader
         bool hasFn = false, hasMd = false;
         var size = 0;
         var hasSize = false;
-        // Values that need unescaping land in the scratch space, the "fn" in its first third and the "md" in its
-        // second (neither is longer than the line); the folder check uses the last.
+        // Values that need unescaping land in the scratch space, the "fn" in its first quarter and the "md" in its
+        // second (neither is longer than the line); the folder check uses the rest.
         var fnSpace = scratch.AsSpan(0, MaxLineLength);
         var mdSpace = scratch.AsSpan(MaxLineLength, MaxLineLength);
         try
@@ -291,7 +319,7 @@ public static class UpdateListReader
         var reason = CheckFileName(fnChars, checks.Root, checks.ListItself);
         if (reason != null) return reason;
         if (table.Contains(fn)) return $"\"fn\" {Quote(fn)} is listed twice";
-        reason = checks.CheckFolders(fn, table, scratch.AsSpan(2 * MaxLineLength, fn.Length));
+        reason = checks.CheckFolders(fn, table, scratch.AsSpan(2 * MaxLineLength));
         if (reason != null) return reason;
         table.TryAdd(fn, md, size);
         return null;

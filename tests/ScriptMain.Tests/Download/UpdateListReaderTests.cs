@@ -189,6 +189,62 @@ public sealed class UpdateListReaderTests : IDisposable
         Assert.Equal(expected, entries);
     }
 
+    // The file is read in pieces of this many bytes.
+    private const int Piece = 4 * UpdateListReader.MaxLineLength;
+
+    public static TheoryData<bool, int, string> OverLongLinesEndingInACarriageReturn()
+    {
+        var data = new TheoryData<bool, int, string>();
+        foreach (var afterLines in new[] { false, true })
+            foreach (var crAt in new[] { Piece - 3, Piece - 2, Piece - 1, Piece, Piece + 1 })
+                foreach (var after in new[] { "\n", "x" })
+                    data.Add(afterLines, crAt, after);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OverLongLinesEndingInACarriageReturn))]
+    public async Task A_line_too_long_is_refused_wherever_its_carriage_return_falls_near_a_pieces_end(bool afterLines, int crAt, string after)
+    {
+        // Lines before it that fill most of a piece, so that the long line starts near the piece's end and is
+        // moved to the front of the next one.
+        var text = new System.Text.StringBuilder();
+        var lines = 0;
+        while (afterLines && text.Length < Piece - UpdateListReader.MaxLineLength / 2)
+            text.Append("{\"fn\":\"f").Append(lines++).Append(new string('p', 900)).Append("\",\"md\":\"M\",\"size\":1}\n");
+        text.Append('a', crAt).Append('\r').Append(after).Append("{\"fn\":\"b\",\"md\":\"M\",\"size\":1}\n");
+        // On a task, so that a reader that never returns fails the test instead of stopping the suite.
+        var (ok, entries, error) = await Task.Run(() => Read(text.ToString())).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(ok);
+        Assert.Equal(lines, entries.Count);
+        Assert.Contains($"line {lines + 1}: longer than {UpdateListReader.MaxLineLength} bytes", error);
+    }
+
+    [Fact]
+    public void Names_thousands_of_folders_deep_take_memory_in_proportion_to_the_list()
+    {
+        // Names as long as a line allows, one folder per two bytes, under two top folders; then a folder of them.
+        var depth = (UpdateListReader.MaxLineLength - 64) / 2;
+        var deep = string.Concat(Enumerable.Repeat("a/", depth));
+        var line = (string fn) => "{\"fn\":\"" + fn + "\",\"md\":\"M\",\"size\":1}\n";
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < 8; i++) text.Append(line($"d{i % 2}/{deep}f{i}"));
+        text.Append(line("d1/" + deep[..^1]));
+        var path = _dir + "/list.txt";
+        File.WriteAllText(path, text.ToString());
+        var entries = new List<UpdateListEntry>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ok = UpdateListReader.Read(path, _dir + "/Res", entries, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(ok);
+        Assert.Equal(8, entries.Count);
+        Assert.Contains("line 9: \"fn\" \"d1/a/a/", error);
+        Assert.EndsWith("…\" is also the folder of a file listed before", error);
+        Assert.True(allocated < 64 * text.Length, $"{allocated} bytes allocated for a list of {text.Length}");
+    }
+
     [Theory]
     [InlineData("{\"fn\":\"a\\u00e9/\\u4e2d\\ud83d\\ude00\",\"md\":\"\\u004d\",\"size\":1}", "aé/中😀", "M")]
     [InlineData("{\"fn\":\"a\\/b\",\"md\":\"M\\\"\",\"size\":1}", "a/b", "M\"")]
