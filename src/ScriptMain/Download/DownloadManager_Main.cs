@@ -327,7 +327,8 @@ public class DownloadManager_Main : Component
     /// between leaves no entry, never a wrong one. The removal is on disk before the move; the new entry goes to
     /// disk with a later flush (when the run ends at the latest), since losing it to a power cut costs only a
     /// second download of a file that is whole. The next file starts first, so its file is opened and its body
-    /// read while this one is moved, and its flush overlaps the last save.
+    /// read while this one is moved, and its flush overlaps the last save; not when the next is this file again (a
+    /// run started anew while it was in flight): its start would empty the temporary this one is moved from.
     /// </summary>
     private void Install(ResFileInfo_Main file, string temporary, string digest)
     {
@@ -339,6 +340,12 @@ public class DownloadManager_Main : Component
         completedList.Enqueue(file);
         m_completedSize = unchecked(m_completedSize + file.size);
         currDown = null;
+        if (fileList.TryPeek(out var following) && string.Equals(following.localfile, file.localfile, StringComparison.Ordinal))
+        {
+            PutInPlace(file, temporary, digest);
+            Next();
+            return;
+        }
         try
         {
             Next();
@@ -349,7 +356,7 @@ public class DownloadManager_Main : Component
         }
     }
 
-    /// <summary>Moves a verified file over its destination, then writes its ledger entry.</summary>
+    /// <summary>Moves a verified file over its destination, then writes its ledger entry; a failure of either withdraws it.</summary>
     private void PutInPlace(ResFileInfo_Main file, string temporary, string digest)
     {
         var folder = Path.GetDirectoryName(file.localfile);
@@ -369,14 +376,15 @@ public class DownloadManager_Main : Component
             }
             // The new name reaches the disk before the entry that vouches for it can.
             FolderFlush.Flush(folder!);
+            Prefs.SetString(file.name, digest);
+            Prefs.Save(flushToDisk: false);
         }
         catch
         {
+            // A save that failed too: the transfer started after this file must not go on behind the failure.
             Withdraw(file);
             throw;
         }
-        Prefs.SetString(file.name, digest);
-        Prefs.Save(flushToDisk: false);
     }
 
     /// <summary>

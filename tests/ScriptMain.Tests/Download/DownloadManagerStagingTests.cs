@@ -155,4 +155,76 @@ public sealed class DownloadManagerStagingTests : IDisposable
         Assert.Equal(b.md5, _h.SavedLedger(b.name));
         Assert.Empty(_h.Leftovers());
     }
+
+    [Fact]
+    public void A_file_queued_again_while_in_flight_is_put_in_place_before_its_next_transfer_starts()
+    {
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100_000, 1));
+        var b = _h.Publish("b.bin", DownloadQueueHarness.Content(100, 2));
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var second = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Server.SetFault("Res/a.bin", new FaultRule { HoldUntil = first.Task, Times = 1 });
+
+        _h.Start(a, b);
+        _h.RunUntil(() => _h.Server.RequestCount("Res/a.bin") == 1, "a.bin's request");
+        // The game's logic starts the same list again while a.bin is in flight.
+        _h.Start(a, b);
+        _h.Server.SetFault("Res/a.bin", new FaultRule { HoldUntil = second.Task, Times = 1 });
+        first.SetResult();
+        _h.RunUntil(() => _h.SavedLedger(a.name) != null, "a.bin's ledger entry");
+
+        // Its second transfer is held: what stands at the destination now is what the entry vouches for.
+        Assert.Equal(a.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(a.localfile)));
+        second.SetResult();
+        _h.RunUntilCompleted();
+        Assert.Equal([true], _h.Completions);
+        foreach (var record in new[] { a, b })
+        {
+            Assert.Equal(record.md5, DownloadQueueHarness.Md5(File.ReadAllBytes(record.localfile)));
+            Assert.Equal(record.md5, _h.SavedLedger(record.name));
+        }
+    }
+
+    [ImmutableFact]
+    public void A_ledger_save_that_fails_after_the_next_file_finished_ends_the_run_once_and_starts_nothing_more()
+    {
+        var a = _h.Publish("a.bin", DownloadQueueHarness.Content(100, 1));
+        var b = _h.Publish("b.bin", DownloadQueueHarness.Content(100, 2));
+        var c = _h.Publish("c.bin", DownloadQueueHarness.Content(100, 3));
+        var journal = Path.ChangeExtension(_h.PrefsPath, ".journal");
+        ImmutableFile? held = null;
+        // The next file starts before a.bin is put in place. Its folder flush waits until b.bin is served, so b.bin's
+        // completion is queued as a success when a.bin's entry cannot be saved.
+        void OnFlushing(string folder)
+        {
+            if (held != null || folder != Path.GetDirectoryName(a.localfile)) return;
+            var until = DateTime.UtcNow + DownloadQueueHarness.Bound;
+            while (!_h.Server.Requests.Any(r => r.Path.EndsWith("Res/b.bin", StringComparison.Ordinal)) && DateTime.UtcNow < until)
+                Thread.Sleep(10);
+            Thread.Sleep(300);
+            held = ImmutableFile.Mark(journal) ?? throw new InvalidOperationException("chattr +i refused");
+        }
+        FolderFlush.Flushing += OnFlushing;
+        try
+        {
+            _h.Start(a, b, c);
+            _h.RunUntilCompleted();
+            held?.Dispose();
+            _h.Host.RunFrames(30);
+            _h.RunUntil(() => !_h.Queue.IsClientBusy, "the stopped transfer's end");
+            _h.Host.RunFrames(10);
+        }
+        finally
+        {
+            FolderFlush.Flushing -= OnFlushing;
+            held?.Dispose();
+        }
+
+        Assert.Equal([false], _h.Completions);
+        // c.bin's request may have gone ahead while b.bin was flushed; nothing installs it.
+        Assert.False(File.Exists(c.localfile));
+        Assert.Null(_h.SavedLedger(c.name));
+        Assert.Contains(_h.Log.Messages(LogKind.Error), e => e.StartsWith("download queue stopped: " + a.name + " ", StringComparison.Ordinal));
+        Assert.Null(_h.SavedLedger(b.name));
+    }
 }

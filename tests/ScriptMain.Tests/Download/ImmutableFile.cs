@@ -20,6 +20,9 @@ internal sealed class ImmutableFile : IDisposable
         return Chattr("+i", path) ? new ImmutableFile(path) : null;
     }
 
+    /// <summary>Marks the existing file at <paramref name="path"/> as it is; null when the file system refuses the mark.</summary>
+    public static ImmutableFile? Mark(string path) => Chattr("+i", path) ? new ImmutableFile(path) : null;
+
     public void Dispose() => Chattr("-i", Path);
 
     /// <summary>Whether the file system of the temporary folder takes the mark (probed once).</summary>
