@@ -228,6 +228,7 @@ public partial class ResDownload
 
     private void UpdateFinish(UpdateResult result)
     {
+        m_finishCount++;
         ConsoleLog.Info("UpdateFinish=" + result);
         string shown;
         switch (result)

@@ -29,6 +29,7 @@ public partial class ResDownload
     /// </summary>
     private Action<bool> EndsInFailureOnFault(Action<bool> callback, UpdateResult failure) => bSucc =>
     {
+        var finishedBefore = m_finishCount;
         try
         {
             callback(bSucc);
@@ -37,9 +38,13 @@ public partial class ResDownload
         {
             ConsoleLog.Error("the update stopped: " + ex.GetType().Name + ": " + ex.Message);
             ConsoleLog.Exception(ex);
-            if (!IsReplaced) UpdateFinish(failure);
+            // An outcome already reported stands: a run reports one per attempt.
+            if (!IsReplaced && m_finishCount == finishedBefore) UpdateFinish(failure);
         }
     };
+
+    /// <summary>Outcomes reported so far.</summary>
+    private int m_finishCount;
 
     public UpdateStep CurUpdateStep
     {

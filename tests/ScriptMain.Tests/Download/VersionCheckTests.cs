@@ -245,4 +245,24 @@ public sealed class UpdateRunFaultTests
         Assert.Equal("Success", site.PressOk());
         site.AssertInstalled("1.0.0.1");
     }
+
+    [Fact]
+    public void A_fault_after_the_run_reported_its_outcome_reports_no_second_one()
+    {
+        using var site = new UpdateRunSite();
+        site.Publish("1.0.0.1", UpdateRunSite.Files(("a.bin", 3000, 1)));
+        site.Server.SetFault(UpdateRunSite.Prefix + "Res/a.bin", ContentTool.Serve.FaultRule.WrongBytes());
+        var faults = 0;
+        site.Logic.StartupStopped += _ =>
+        {
+            if (faults++ == 0) throw new InvalidOperationException("a listener broke");
+        };
+
+        Assert.Equal("DownloadInComplete", site.Update());
+        site.Screen.Host.RunFrames(5);
+
+        Assert.Contains("the update stopped: InvalidOperationException: a listener broke", site.Log.Messages(LogKind.Error));
+        Assert.Single(site.Log.Messages(LogKind.Info), m => m.StartsWith("UpdateFinish=", StringComparison.Ordinal));
+        Assert.Equal(1, faults);
+    }
 }
