@@ -34,7 +34,9 @@ dotnet build Launcher.slnx -c Release -nologo -v quiet >/dev/null
 tool=tools/ContentTool/bin/Release/net10.0/ContentTool.dll
 launcher_dll=src/Launcher/bin/Release/net10.0/Launcher.dll
 
-# Starts ContentTool serve on a root; prints its base URL (origin, no trailing slash).
+# Starts ContentTool serve on a root; sets served_url to its base URL (origin, no trailing slash). Not called in a
+# command substitution: the server's process id must reach this shell's list, or the clean-up would miss it.
+served_url=""
 serve() {
   local root=$1 out=$work/serve-$RANDOM
   mkfifo "$out"
@@ -43,7 +45,7 @@ serve() {
   local url
   read -r url <"$out"
   rm -f "$out"
-  echo "${url%/}"
+  served_url=${url%/}
 }
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()' 2>/dev/null \
@@ -133,7 +135,9 @@ for set in $SETS; do
 
   for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null; done
   servers=(); nginx_urls=()
-  names=(serve); v1_urls=("$(serve "$work/cdn1")"); v2_urls=("$(serve "$work/cdn2")")
+  serve "$work/cdn1"; v1_urls=("$served_url")
+  serve "$work/cdn2"; v2_urls=("$served_url")
+  names=(serve)
   start_nginx "$work/cdn1" "$work/cdn2"
   if [ ${#nginx_urls[@]} -eq 2 ]; then names+=(nginx); v1_urls+=("${nginx_urls[0]}"); v2_urls+=("${nginx_urls[1]}"); fi
 
