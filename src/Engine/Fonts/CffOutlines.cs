@@ -27,11 +27,11 @@ internal sealed class CffOutlines
     private readonly Index[] _localSubrs;
     private readonly int _fdSelect = -1;
 
+    /// <param name="start">Where the table starts; the table directory has checked that it lies inside the data.</param>
     public CffOutlines(SfntData data, int start, int length)
     {
         _data = data;
         _end = start + length;
-        data.Need(start, length);
         int headerSize = data.U8(start + 2);
         var names = ReadIndex(start + headerSize);
         var topDicts = ReadIndex(names.End);
@@ -62,8 +62,6 @@ internal sealed class CffOutlines
             _localSubrs = [PrivateSubrs(start, top)];
         }
     }
-
-    public int GlyphCount => _charStrings.Count;
 
     /// <summary>The box of glyph <paramref name="glyph"/> in font units, or null when it draws nothing.</summary>
     public (double MinX, double MinY, double MaxX, double MaxY)? Bounds(int glyph)

@@ -137,16 +137,8 @@ public sealed class FontFace
 
     private Dictionary<string, (int At, int Length)> ReadTableDirectory()
     {
-        int count = _data.U16(4);
         var tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
-        for (int i = 0; i < count; i++)
-        {
-            long rec = 12 + 16L * i;
-            var tag = Encoding.ASCII.GetString(_data.Span(rec, 4));
-            uint at = _data.U32(rec + 8), length = _data.U32(rec + 12);
-            _data.Need(at, length);
-            tables[tag] = ((int)at, (int)length);
-        }
+        foreach (var t in _data.TableRecords(0)) tables[t.Name] = ((int)t.Offset, (int)t.Length);
         return tables;
     }
 

@@ -24,7 +24,7 @@ public static class FontFaceExtractor
     public static int FaceCount(ReadOnlySpan<byte> font)
     {
         if (!IsCollection(font)) return 1;
-        Need(font, 0, 12);
+        SfntData.Need(font.Length, 0, 12);
         uint count = BinaryPrimitives.ReadUInt32BigEndian(font[8..]);
         // Each face needs a 4-byte offset after the header, so a count the bytes cannot hold is damage.
         if (count > (font.Length - 12) / 4) throw new InvalidDataException($"the collection claims {count} faces in {font.Length} bytes");
@@ -48,29 +48,18 @@ public static class FontFaceExtractor
         int count = FaceCount(font);
         if (index < 0 || index >= count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"the collection has {count} faces");
-        Need(font, 12, 4L * count);
-        long faceOffset = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 4 * index));
-        Need(font, faceOffset, OffsetTableSize);
-        var header = font.AsSpan((int)faceOffset);
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(header[4..]);
-        Need(font, faceOffset + OffsetTableSize, (long)numTables * TableRecordSize);
-
-        var tables = new (uint Tag, uint Checksum, uint Offset, uint Length)[numTables];
+        var data = new SfntData(font);
+        data.Need(12, 4L * count);
+        long faceOffset = data.U32(12 + 4L * index);
+        var tables = data.TableRecords(faceOffset);
+        int numTables = tables.Length;
         long size = OffsetTableSize + (long)numTables * TableRecordSize;
-        for (int i = 0; i < numTables; i++)
-        {
-            var rec = font.AsSpan((int)(faceOffset + OffsetTableSize + i * TableRecordSize), TableRecordSize);
-            var t = (BinaryPrimitives.ReadUInt32BigEndian(rec), BinaryPrimitives.ReadUInt32BigEndian(rec[4..]),
-                BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
-            Need(font, t.Item3, t.Item4);
-            tables[i] = t;
-            size += Align4(t.Item4);
-        }
+        foreach (var t in tables) size += Align4(t.Length);
         if (size > int.MaxValue) throw new InvalidDataException("the face is too large");
 
         var output = new byte[size];
         // sfnt version, numTables, searchRange, entrySelector, rangeShift: as in the collection.
-        header[..OffsetTableSize].CopyTo(output);
+        font.AsSpan((int)faceOffset, OffsetTableSize).CopyTo(output);
         long next = OffsetTableSize + (long)numTables * TableRecordSize;
         for (int i = 0; i < numTables; i++)
         {
@@ -87,10 +76,4 @@ public static class FontFaceExtractor
     }
 
     private static long Align4(long n) => (n + 3) & ~3L;
-
-    private static void Need(ReadOnlySpan<byte> font, long offset, long length)
-    {
-        if (offset < 0 || length < 0 || offset + length > font.Length)
-            throw new InvalidDataException($"font data is cut short: needs bytes {offset}..{offset + length}, has {font.Length}");
-    }
 }

@@ -1,10 +1,14 @@
 using System.Buffers.Binary;
+using System.Text;
 
 namespace Engine.Fonts;
 
 /// <summary>Bounds-checked big-endian reads from a font's bytes; a read past the end throws <see cref="InvalidDataException"/>.</summary>
 internal readonly struct SfntData(byte[] bytes)
 {
+    private const int OffsetTableSize = 12;
+    private const int TableRecordSize = 16;
+
     public byte[] Bytes { get; } = bytes;
     public int Length => Bytes.Length;
 
@@ -29,9 +33,41 @@ internal readonly struct SfntData(byte[] bytes)
         return Bytes.AsSpan((int)at, (int)length);
     }
 
-    public void Need(long at, long length)
+    public void Need(long at, long length) => Need(Bytes.Length, at, length);
+
+    public static void Need(int available, long at, long length)
     {
-        if (at < 0 || length < 0 || at + length > Bytes.Length)
-            throw new InvalidDataException($"font data is cut short: needs bytes {at}..{at + length}, has {Bytes.Length}");
+        if (at < 0 || length < 0 || at + length > available)
+            throw new InvalidDataException($"font data is cut short: needs bytes {at}..{at + length}, has {available}");
+    }
+
+    /// <summary>The table records of the face whose offset table starts at <paramref name="face"/>; every table lies inside the bytes.</summary>
+    public TableRecord[] TableRecords(long face)
+    {
+        Need(face, OffsetTableSize);
+        int count = U16(face + 4);
+        Need(face + OffsetTableSize, (long)count * TableRecordSize);
+        var records = new TableRecord[count];
+        for (int i = 0; i < count; i++)
+        {
+            long rec = face + OffsetTableSize + (long)i * TableRecordSize;
+            var t = new TableRecord(U32(rec), U32(rec + 4), U32(rec + 8), U32(rec + 12));
+            Need(t.Offset, t.Length);
+            records[i] = t;
+        }
+        return records;
+    }
+}
+
+internal readonly record struct TableRecord(uint Tag, uint Checksum, uint Offset, uint Length)
+{
+    public string Name
+    {
+        get
+        {
+            Span<byte> tag = stackalloc byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(tag, Tag);
+            return Encoding.ASCII.GetString(tag);
+        }
     }
 }

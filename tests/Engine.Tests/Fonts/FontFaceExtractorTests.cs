@@ -13,30 +13,26 @@ public class FontFaceExtractorTests
     private static readonly byte[] Glyf = [20, 21, 22];
 
     /// <summary>A two-face collection; the faces share their "cmap" table, as real collections do.</summary>
-    private static byte[] Collection()
+    private static byte[] Collection() => TinyFont.Bytes(w =>
     {
-        var bytes = new List<byte>();
-        void U32(uint v) { var b = new byte[4]; BinaryPrimitives.WriteUInt32BigEndian(b, v); bytes.AddRange(b); }
-        void U16(ushort v) { var b = new byte[2]; BinaryPrimitives.WriteUInt16BigEndian(b, v); bytes.AddRange(b); }
         const uint face0 = 20, face1 = face0 + 12 + 32, data = face1 + 12 + 32;
         uint head = data, cmap = head + 8, glyf = cmap + 8;
-        U32(0x74746366); U32(0x00010000); U32(2); U32(face0); U32(face1);
+        w.U32(0x74746366); w.U32(0x00010000); w.U32(2); w.U32(face0); w.U32(face1);
         foreach (var tables in new[] { new[] { ("head", head, Head), ("cmap", cmap, Cmap) }, new[] { ("cmap", cmap, Cmap), ("glyf", glyf, Glyf) } })
         {
-            U32(0x00010000); U16(2); U16(32); U16(1); U16(0);
+            w.U32(0x00010000); w.U16(2); w.U16(32); w.U16(1); w.U16(0);
             foreach (var (tag, offset, table) in tables)
             {
-                U32(BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag)));
-                U32(0xC0FFEE);
-                U32(offset);
-                U32((uint)table.Length);
+                w.Raw(Encoding.ASCII.GetBytes(tag));
+                w.U32(0xC0FFEE);
+                w.U32(offset);
+                w.U32((uint)table.Length);
             }
         }
-        bytes.AddRange(Head); bytes.AddRange(new byte[3]);
-        bytes.AddRange(Cmap);
-        bytes.AddRange(Glyf);
-        return bytes.ToArray();
-    }
+        w.Raw(Head); w.Zero(3);
+        w.Raw(Cmap);
+        w.Raw(Glyf);
+    });
 
     private static Dictionary<string, byte[]> Tables(byte[] font, bool synthetic = true)
     {
