@@ -344,8 +344,8 @@ public static class Program
     private static void ClaimDevice(string persistent)
     {
         s_deviceLock?.Dispose();
-        s_deviceLock = FileLock.TryAcquire(persistent + "/" + LockFileName)
-                       ?? throw new LockedByAnotherException(persistent, "another launcher holds " + persistent + "/" + LockFileName);
+        var path = persistent + "/" + LockFileName;
+        s_deviceLock = FileLock.TryAcquire(path) ?? throw new LockedByAnotherException(persistent, "another launcher holds " + path);
     }
 
     /// <summary>Why the preferences store cannot be named <paramref name="path"/>; null when it can.</summary>
