@@ -24,7 +24,8 @@ for t in curl md5sum sync /usr/bin/time dotnet; do
 done
 work=$(mktemp -d)
 servers=()
-stop_servers() { for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null; done; servers=(); }
+# A server stopped by its signal ends with that status: waited for without failing the script.
+stop_servers() { for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && { wait "$pid" 2>/dev/null || true; }; done; servers=(); }
 cleanup() { stop_servers; rm -rf "$work"; }
 trap cleanup EXIT
 
