@@ -10,7 +10,7 @@ RUNS=${RUNS:-9}
 read -r -a LAUNCHER_ARGS <<<"${LAUNCHER_ARGS:-}"
 work=$(mktemp -d)
 server=""
-cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$work"; }
+cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && { wait "$server" 2>/dev/null || true; }; rm -rf "$work"; }
 trap cleanup EXIT
 
 dotnet build Launcher.slnx -c Release -nologo -v quiet >/dev/null

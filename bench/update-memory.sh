@@ -12,7 +12,7 @@ RUNS=${RUNS:-3}; SIZE_MB=${SIZE_MB:-1024}; FILES=${FILES:-4}
 for tool in curl md5sum sync /usr/bin/time; do command -v "$tool" >/dev/null || { echo "update-memory.sh: $tool is required" >&2; exit 1; }; done
 work=$(mktemp -d)
 server=""
-cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && wait "$server" 2>/dev/null; rm -rf "$work"; }
+cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null && { wait "$server" 2>/dev/null || true; }; rm -rf "$work"; }
 trap cleanup EXIT
 
 dotnet build Launcher.slnx -c Release -nologo -v quiet >/dev/null

@@ -24,10 +24,9 @@ for t in curl md5sum sync /usr/bin/time dotnet; do
 done
 work=$(mktemp -d)
 servers=()
-cleanup() {
-  for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null; done
-  rm -rf "$work"
-}
+# A server stopped by its signal ends with that status: waited for without failing the script.
+stop_servers() { for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && { wait "$pid" 2>/dev/null || true; }; done; servers=(); }
+cleanup() { stop_servers; rm -rf "$work"; }
 trap cleanup EXIT
 
 dotnet build Launcher.slnx -c Release -nologo -v quiet >/dev/null
@@ -133,8 +132,7 @@ for set in $SETS; do
   dotnet "$tool" build --source "$work/v2" --cdn "$work/cdn2" --version 1.0.0.2 >/dev/null
   rm -rf "$work/v2"
 
-  for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null; done
-  servers=(); nginx_urls=()
+  stop_servers; nginx_urls=()
   serve "$work/cdn1"; v1_urls=("$served_url")
   serve "$work/cdn2"; v2_urls=("$served_url")
   names=(serve)
@@ -156,9 +154,8 @@ for set in $SETS; do
     grep -o 'fileUrl=[^ ]*' "$work/last.log" | cut -d= -f2- >"$work/urls"
     files=$(wc -l <"$work/urls")
     rm -rf "$work/anchor"; mkdir -p "$work/anchor"
-    awk -v dir="$work/anchor" '{ n = $0; sub(/\?.*/, "", n); sub(/.*\//, "", n); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, dir, n }' \
-      "$work/urls" >"$work/curl.cfg"
-    awk -v dir="$work/anchor" '{ n = $0; sub(/\?.*/, "", n); sub(/.*\//, "", n); print dir "/" n }' "$work/urls" >"$work/paths"
+    awk -v dir="$work/anchor" -v cfg="$work/curl.cfg" -v paths="$work/paths" '{ n = $0; sub(/\?.*/, "", n); sub(/.*\//, "", n)
+      printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, dir, n > cfg; print dir "/" n > paths }' "$work/urls"
     bytes=$(awk '{ s += $0 } END { print s }' < <(grep -o '"size":[0-9]*' "$work/cdn2/Formal/Android/Zadu/UpdateInfo.txt" | cut -d: -f2))
     cat >"$work/anchor.sh" <<EOF
 set -e

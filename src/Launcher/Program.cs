@@ -130,6 +130,15 @@ public static class Program
         Volatile.Read(ref s_mainThread)?.Post(static _ => App.Quit(), null);
     }
 
+    /// <summary>From here a signal quits the loop of <paramref name="context"/>; one that came before is seen at the first frame.</summary>
+    private static void QuitOnSignal(MainThreadContext context)
+    {
+        // The signal's thread writes the code and then reads the context, this one the other way round: with a full
+        // fence on both sides, at least one of them sees the other's write.
+        Interlocked.Exchange(ref s_mainThread, context);
+        if (Volatile.Read(ref s_signalCode) != 0) App.Quit();
+    }
+
     /// <summary>The exit code of a run ended by a signal, with its line; null when none came.</summary>
     private static int? Interrupted()
     {
@@ -155,7 +164,7 @@ public static class Program
         using var host = new GameHost(new RealTimeClock());
         using var renderer = OpenWindow(host, options, settings);
         if (renderer == null) return;
-        Volatile.Write(ref s_mainThread, host.Context);
+        QuitOnSignal(host.Context);
         try
         {
             StartupScene.BuildNotice(host, settings.WindowWidth, settings.WindowHeight, message);
@@ -226,11 +235,7 @@ public static class Program
                 renderer = OpenWindow(host, options, settings);
                 if (renderer == null) return 1;
             }
-            // From here a signal quits the loop; one that came before is seen at the first frame. The signal's thread
-            // writes the code and then reads the context, this one the other way round: with a full fence on both
-            // sides, at least one of them sees the other's write.
-            Interlocked.Exchange(ref s_mainThread, host.Context);
-            if (Volatile.Read(ref s_signalCode) != 0) App.Quit();
+            QuitOnSignal(host.Context);
 
             ConsoleLog.Info(options.Headless ? "running headless" : $"window {settings.WindowWidth}x{settings.WindowHeight} at {fps} fps");
             var scene = StartupScene.Build(host, settings.WindowWidth, settings.WindowHeight, settings.OpenUpdate);
@@ -339,8 +344,8 @@ public static class Program
     private static void ClaimDevice(string persistent)
     {
         s_deviceLock?.Dispose();
-        s_deviceLock = FileLock.TryAcquire(persistent + "/" + LockFileName)
-                       ?? throw new LockedByAnotherException(persistent, "another launcher holds " + persistent + "/" + LockFileName);
+        var path = persistent + "/" + LockFileName;
+        s_deviceLock = FileLock.TryAcquire(path) ?? throw new LockedByAnotherException(persistent, "another launcher holds " + path);
     }
 
     /// <summary>Why the preferences store cannot be named <paramref name="path"/>; null when it can.</summary>

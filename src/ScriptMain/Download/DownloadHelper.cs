@@ -31,19 +31,16 @@ public class DownloadHelper
     /// The task adds no time-out of its own: a stalled request ends when the web request facility gives up
     /// (its connect and inactivity time-outs). Each request is polled at once, then at the end of every frame.
     /// </remarks>
-    public static IEnumerator GetCDNWWW(string url, Action<WebRequest> retWWW, bool bRemote)
-    {
-        ArgumentNullException.ThrowIfNull(url);
-        ArgumentNullException.ThrowIfNull(retWWW);
-        return GetCDNWWWTask(url, retWWW, bRemote, address => WebRequest.Get(address));
-    }
+    public static IEnumerator GetCDNWWW(string url, Action<WebRequest> retWWW, bool bRemote) =>
+        GetCDNWWW(url, retWWW, bRemote, address => WebRequest.Get(address));
 
-    /// <summary>The same fetch with each request's body capped at <paramref name="maxBytes"/>, for a file known to be small.</summary>
-    internal static IEnumerator GetCDNWWW(string url, Action<WebRequest> retWWW, bool bRemote, long maxBytes, string limitName)
+    /// <summary>The same fetch with each request made by <paramref name="get"/>: for a file known to be small, one with a lower body cap.</summary>
+    internal static IEnumerator GetCDNWWW(string url, Action<WebRequest> retWWW, bool bRemote, Func<string, WebRequest> get)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(retWWW);
-        return GetCDNWWWTask(url, retWWW, bRemote, address => WebRequest.Get(address).WithBodyLimit(maxBytes, limitName));
+        ArgumentNullException.ThrowIfNull(get);
+        return GetCDNWWWTask(url, retWWW, bRemote, get);
     }
 
     private static IEnumerator GetCDNWWWTask(string url, Action<WebRequest> retWWW, bool bRemote, Func<string, WebRequest> get)

@@ -81,7 +81,7 @@ public partial class ResDownload
         Exception? fetchFault = null;
         // A nested task's fault would end this one past the guard; it is caught there and raised here instead.
         yield return UpdateUILogic.Guarded(DownloadHelper.GetCDNWWW(PathConfig.Instance.VersionFileName, www => remote = www, true,
-            AppSettings.Host.MaxSmallFileBytes, SmallFileCapName), e => fetchFault = e);
+            SmallFileRequest), e => fetchFault = e);
         if (fetchFault != null) ExceptionDispatchInfo.Throw(fetchFault);
 
         if (remote == null) yield break;
