@@ -51,7 +51,7 @@ public class KillTests(ITestOutputHelper output)
             AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
             Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
             site.AssertInstalled(device);
-            DeviceState.AssertLedgerMatchesDisk(DeviceState.Ledger(device), device);
+            DeviceState.AssertLedgerMatchesDisk(device);
         }
     }
 
