@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Storage;
 
 namespace EndToEnd.Tests;
 
@@ -32,7 +31,6 @@ public class ContentShapeTests
         using var cdn = new CdnServer(site.CdnRoot);
         var tree = new Tree(site.CdnTree);
         var device = site.Device;
-        var prefs = Path.Combine(device.Folder, "prefs.json");
         var list = Path.Combine(device.ContentFolder, "UpdateInfo.txt");
 
         for (var i = 0; i < versions.Length; i++)
@@ -64,7 +62,7 @@ public class ContentShapeTests
                 site.AssertInstalled();
                 Assert.Equal(version, File.ReadAllText(Path.Combine(device.Persistent, "VersionInfo.txt")));
             }
-            DeviceState.AssertLedgerMatchesDisk(Prefs.ReadSaved(prefs), device);
+            DeviceState.AssertLedgerMatchesDisk(device);
         }
     }
 

@@ -8,9 +8,10 @@ public static class DeviceState
 {
     public const string LedgerPrefix = "/Res/";
 
-    public static string PrefsPath(LauncherRun device) => Path.Combine(device.Folder, "prefs.json");
+    public static IReadOnlyDictionary<string, object> Ledger(LauncherRun device) => Prefs.ReadSaved(device.PrefsPath);
 
-    public static IReadOnlyDictionary<string, object> Ledger(LauncherRun device) => Prefs.ReadSaved(PrefsPath(device));
+    /// <summary>Every ledger entry of a content file, as the device has it saved now, names the MD5 of the bytes on disk.</summary>
+    public static void AssertLedgerMatchesDisk(LauncherRun device) => AssertLedgerMatchesDisk(Ledger(device), device);
 
     /// <summary>Every ledger entry of a content file names the MD5 of the bytes on disk.</summary>
     public static void AssertLedgerMatchesDisk(IReadOnlyDictionary<string, object> ledger, LauncherRun device)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Storage;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
@@ -38,9 +37,8 @@ public class KillTests(ITestOutputHelper output)
         foreach (var verified in new[] { 10, 260, listed.Count })
         {
             var device = site.NewDevice("device-" + verified);
-            var prefs = Path.Combine(device.Folder, "prefs.json");
             KillAfterVerified(device, cdn.Url, verified);
-            var ledger = Ledger(prefs);
+            var ledger = DeviceState.Ledger(device);
             DeviceState.AssertLedgerMatchesDisk(ledger, device);
             DeviceState.AssertNoTemporary(device, listed.Keys);
             var vouched = ledger.Keys.Where(k => k.StartsWith(LedgerPrefix, StringComparison.Ordinal) && listed.ContainsKey(k[LedgerPrefix.Length..]))
@@ -53,7 +51,7 @@ public class KillTests(ITestOutputHelper output)
             AssertNotFetchedAgain(cdn.TakeRequests(), vouched);
             Assert.Contains("GameLaunch.HotUpdateStart: game edition 2", log);
             site.AssertInstalled(device);
-            DeviceState.AssertLedgerMatchesDisk(Ledger(prefs), device);
+            DeviceState.AssertLedgerMatchesDisk(device);
         }
     }
 
@@ -81,9 +79,6 @@ public class KillTests(ITestOutputHelper output)
         process.WaitForExit();
         lock (lines) return [.. lines];
     }
-
-    private static IReadOnlyDictionary<string, object> Ledger(string prefs) => Prefs.ReadSaved(prefs);
-
 
     /// <summary>The list name of a requested content file ("Formal/Android/Zadu/Res/x?t=1" gives "x"), or null.</summary>
     private static string? ContentName(string path)

@@ -21,6 +21,10 @@ public sealed class LauncherRun
     public string Folder { get; }
     public string Persistent => Path.Combine(Folder, "persistent");
     public string ContentFolder => Path.Combine(Persistent, "Res");
+
+    /// <summary>The file the runs keep their preferences in, the download ledger among them.</summary>
+    public string PrefsPath => Path.Combine(Folder, "prefs.json");
+
     public string Packaged { get; set; } = "";
     public List<string> Settings { get; } = [];
 
@@ -39,7 +43,7 @@ public sealed class LauncherRun
             .. (Scripted ? (string[])["--exit-after-handover"] : []),
             "--Host:PersistentDataPath=" + Persistent,
             "--Host:TemporaryCachePath=" + Path.Combine(Folder, "cache"),
-            "--Host:PrefsPath=" + Path.Combine(Folder, "prefs.json"),
+            "--Host:PrefsPath=" + PrefsPath,
             "--Host:PackagedContentPath=" + Packaged,
             .. Settings,
             .. args,

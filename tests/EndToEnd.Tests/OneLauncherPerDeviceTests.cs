@@ -174,21 +174,21 @@ public class OneLauncherPerDeviceTests(SlowSite slow, ITestOutputHelper output) 
         }
         Assert.False(File.Exists(Path.Combine(device.ContentFolder, slow.LargeName)), "the large file was installed before the signal");
         DeviceState.AssertNoTemporary(device, slow.Listed.Keys);
-        DeviceState.AssertLedgerMatchesDisk(DeviceState.Ledger(device), device);
+        DeviceState.AssertLedgerMatchesDisk(device);
 
         var (again, againLog) = device.Run(slow.CdnArg);
         Assert.True(again == 0, againLog);
         Assert.Contains(Started, againLog);
         Assert.DoesNotContain("dropped", againLog);
         slow.Site.AssertInstalled(device);
-        DeviceState.AssertLedgerMatchesDisk(DeviceState.Ledger(device), device);
+        DeviceState.AssertLedgerMatchesDisk(device);
     }
 
     /// <summary>Content byte for byte, a ledger true to it, and a store that the next start reads whole and trusts.</summary>
     private void AssertDeviceWhole(LauncherRun device, string round)
     {
         slow.Site.AssertInstalled(device);
-        DeviceState.AssertLedgerMatchesDisk(DeviceState.Ledger(device), device);
+        DeviceState.AssertLedgerMatchesDisk(device);
         slow.Cdn.TakeRequests();
         var (code, log) = device.Run(slow.CdnArg);
         Assert.True(code == 0, round + ": " + log);

@@ -56,11 +56,7 @@ public sealed class UpdateSite : IDisposable
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(local)), "installed bytes differ from the CDN: " + name);
         }
         Assert.Equal(File.ReadAllBytes(Path.Combine(CdnTree, "UpdateInfo.txt")), File.ReadAllBytes(Path.Combine(Device.ContentFolder, "UpdateInfo.txt")));
-        var cdnNames = CdnFiles().Keys.Append("UpdateInfo.txt").ToHashSet(StringComparer.Ordinal);
-        var strays = Directory.EnumerateFiles(Device.ContentFolder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Device.ContentFolder, f).Replace('\\', '/'))
-            .Where(n => !cdnNames.Contains(n)).ToList();
-        Assert.True(strays.Count == 0, "left in the content folder: " + string.Join(", ", strays));
+        DeviceState.AssertNoTemporary(Device, CdnFiles().Keys);
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

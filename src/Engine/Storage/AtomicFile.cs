@@ -40,9 +40,7 @@ public static class AtomicFile
     /// <summary>Whether <paramref name="candidate"/> has the name of a temporary of <paramref name="target"/> (both full paths).</summary>
     /// <remarks>A file of that name is removed by the next write of the target when nobody holds it.</remarks>
     public static bool IsTemporaryOf(ReadOnlySpan<char> candidate, ReadOnlySpan<char> target) =>
-        candidate.Length >= target.Length + TempMarker.Length
-        && candidate.StartsWith(target, StringComparison.Ordinal)
-        && candidate.Slice(target.Length, TempMarker.Length).SequenceEqual(TempMarker);
+        candidate.StartsWith(target, StringComparison.Ordinal) && candidate[target.Length..].StartsWith(TempMarker, StringComparison.Ordinal);
 
     /// <summary>Removes temporaries of <paramref name="path"/> that no live writer holds.</summary>
     private static void RemoveStale(string path)

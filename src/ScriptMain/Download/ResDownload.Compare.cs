@@ -53,10 +53,18 @@ public partial class ResDownload
         FolderListing.Check(PathConfig.Instance.PersistenPath, remote, wanted, exists);
 
         m_lstNewUpdateFiles.Clear();
+        m_lstNewDownloadFiles.Clear();
+        m_fDownloadSize = 0;
         for (var i = 0; i < remote.Count; i++)
         {
             // An unchanged entry whose file is gone is fetched again, so success never leaves content missing.
-            if (!unchanged[i] || !exists[i]) m_lstNewUpdateFiles.Add(records[i]);
+            if (unchanged[i] && exists[i]) continue;
+            var record = records[i];
+            m_lstNewUpdateFiles.Add(record);
+            // What the ledger check of the file gives: an entry that vouches for it, and the file there.
+            if (vouched[i] && exists[i]) continue;
+            m_lstNewDownloadFiles.Add(record);
+            m_fDownloadSize += record.size;
         }
         LogCounts("#1", remote.Count, local.Count);
         if (m_lstNewUpdateFiles.Count == 0)
@@ -65,17 +73,6 @@ public partial class ResDownload
             return;
         }
 
-        m_lstNewDownloadFiles.Clear();
-        m_fDownloadSize = 0;
-        for (var i = 0; i < remote.Count; i++)
-        {
-            if (unchanged[i] && exists[i]) continue;
-            // What the ledger check of the file gives: an entry that vouches for it, and the file there.
-            if (vouched[i] && exists[i]) continue;
-            var record = records[i];
-            m_lstNewDownloadFiles.Add(record);
-            m_fDownloadSize += record.size;
-        }
         m_fDownloadSize *= 1f / 1024f;
         LogCounts("#2", remote.Count, local.Count);
         if (m_lstNewDownloadFiles.Count > 0)
