@@ -184,8 +184,8 @@ public static class UpdateListReader
     }
 
     /// <summary>
-    /// The names read so far, for the checks that span lines: "fn" twice, and one "fn" the folder of another. Both
-    /// separators count, as in <see cref="CheckFileName(string, string, string)"/>; names compare ordinally, as the
+    /// The names read so far, for the check that spans lines: one "fn" the folder of another ("fn" twice is looked up
+    /// in the entries' own table). Both separators count, as in <see cref="CheckFileName(string, string, string)"/>; names compare ordinally, as the
     /// filesystem does.
     /// </summary>
     private sealed class NameChecks(string root)
